@@ -1,0 +1,6 @@
+namespace com.quorvane.server;
+
+internal static class ServerInfo
+{
+    public const string Name = "Gourmelle server";
+}
