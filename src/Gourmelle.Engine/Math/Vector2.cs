@@ -112,8 +112,7 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
     public static float SignedAngle(Vector2 from, Vector2 to)
     {
         float unsigned = Angle(from, to);
-        float sign = MathF.Sign(from.x * to.y - from.y * to.x);
-        return unsigned * (sign == 0f ? 1f : sign);
+        return from.x * to.y - from.y * to.x < 0f ? -unsigned : unsigned;
     }
 
     public static Vector2 Project(Vector2 vector, Vector2 onNormal)
