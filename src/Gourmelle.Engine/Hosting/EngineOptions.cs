@@ -1,0 +1,17 @@
+namespace com.quorvane.engine.hosting;
+
+/// <summary>Where the engine finds the game's files and keeps the player's data.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The folder holding scenes/, templates/, resources/ and the rest; default: "assets" next to the executable.</summary>
+    public string? assetsPath { get; set; }
+
+    /// <summary>The player's data folder; default: the desktop's per-user data folder.</summary>
+    public string? dataPath { get; set; }
+
+    /// <summary>Write the log to a file in the data folder.</summary>
+    public bool logToFile { get; set; } = true;
+
+    /// <summary>Echo the log to the console.</summary>
+    public bool logToConsole { get; set; } = true;
+}

@@ -1,0 +1,37 @@
+using com.quorvane.engine.assets;
+using com.quorvane.engine.core;
+using YamlDotNet.RepresentationModel;
+
+namespace com.quorvane.engine.serialization;
+
+/// <summary>Reads <c>*.asset.yaml</c> data assets and <c>*.template.yaml</c> templates.</summary>
+internal static class AssetReader
+{
+    public static DataAsset ReadDataAsset(AssetSource source)
+    {
+        var file = YamlDataReader.ReadObjectFile(source, ObjectFileKind.Asset);
+        var typeNode = YamlDataReader.Get(file.root, "type") ?? throw new DataFormatException(source.path, 1, "type", "an asset file names its type");
+        var ctx = new ReadContext(source);
+        string typeName = ValueReader.Scalar(typeNode, "type", ctx);
+        var type = TypeResolver.Resolve(typeName, typeof(DataAsset), out var problem) ?? throw ctx.Error(typeNode, "type", problem!);
+        if (type.IsAbstract) throw ctx.Error(typeNode, "type", $"{typeName} is abstract");
+        var ctor = type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw ctx.Error(typeNode, "type", $"{typeName} needs a parameterless constructor");
+        var asset = (DataAsset)ctor.Invoke(null);
+        asset.name = source.assetName;
+        var fields = YamlDataReader.Get(file.root, "fields");
+        if (fields is YamlMappingNode map) ValueReader.Populate(asset, map, "", ctx);
+        else if (fields is not null and not YamlScalarNode { Value: "" or null })
+            throw ctx.Error(fields, "fields", "expected a mapping of field values");
+        if (asset is IAfterDeserialize after) after.OnAfterDeserialize();
+        asset.OnLoaded();
+        return asset;
+    }
+
+    public static Template ReadTemplate(AssetSource source)
+    {
+        var file = YamlDataReader.ReadObjectFile(source, ObjectFileKind.Template);
+        var root = ObjectBuilder.BuildPrototype(file);
+        return new Template(source.assetName, root);
+    }
+}

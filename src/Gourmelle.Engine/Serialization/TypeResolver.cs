@@ -1,0 +1,97 @@
+using System.Reflection;
+
+namespace com.quorvane.engine.serialization;
+
+/// <summary>
+/// Finds the types that data files name: by full name, or by simple name when only one loaded
+/// type has it. The game's own assemblies are searched before the engine's.
+/// </summary>
+internal static class TypeResolver
+{
+    static readonly object s_lock = new();
+    static Dictionary<string, List<Type>>? s_bySimpleName;
+    static Dictionary<string, Type>? s_byFullName;
+    static int s_assemblyCount;
+
+    public static Type? Resolve(string name, Type requiredBase, out string? problem)
+    {
+        problem = null;
+        lock (s_lock)
+        {
+            EnsureIndex();
+            if (s_byFullName!.TryGetValue(name, out var exact))
+                return Check(exact, requiredBase, name, out problem);
+            if (s_bySimpleName!.TryGetValue(name, out var list))
+            {
+                var matching = list.Where(requiredBase.IsAssignableFrom).ToList();
+                if (matching.Count == 1) return matching[0];
+                if (matching.Count > 1)
+                {
+                    // the game's own types win over the engine's; more than one of the game's is ambiguous
+                    var own = matching.Where(t => t.Assembly != typeof(TypeResolver).Assembly).ToList();
+                    if (own.Count == 1) return own[0];
+                    problem = $"type name '{name}' is ambiguous; write one of: {string.Join(", ", matching.Select(t => t.FullName))}";
+                    return null;
+                }
+                problem = $"type '{name}' is not a {requiredBase.Name}";
+                return null;
+            }
+            // a type loaded after the index was made
+            s_assemblyCount = -1;
+            EnsureIndex();
+            if (s_byFullName.TryGetValue(name, out exact)) return Check(exact, requiredBase, name, out problem);
+            if (s_bySimpleName.TryGetValue(name, out list) && list.Count(requiredBase.IsAssignableFrom) == 1)
+                return list.First(requiredBase.IsAssignableFrom);
+        }
+        problem = $"unknown type '{name}'";
+        return null;
+    }
+
+    static Type? Check(Type t, Type requiredBase, string name, out string? problem)
+    {
+        problem = requiredBase.IsAssignableFrom(t) ? null : $"type '{name}' is not a {requiredBase.Name}";
+        return problem is null ? t : null;
+    }
+
+    /// <summary>Looks a type up by full name, in the game's assemblies first (for stored type references).</summary>
+    public static Type? FindByFullName(string fullName)
+    {
+        lock (s_lock)
+        {
+            EnsureIndex();
+            if (s_byFullName!.TryGetValue(fullName, out var t)) return t;
+            s_assemblyCount = -1;
+            EnsureIndex();
+            return s_byFullName.TryGetValue(fullName, out t) ? t : null;
+        }
+    }
+
+    static void EnsureIndex()
+    {
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        if (s_byFullName is not null && assemblies.Length == s_assemblyCount) return;
+        var engine = typeof(TypeResolver).Assembly;
+        var relevant = assemblies
+            .Where(a => !a.IsDynamic && (a == engine || a.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name)))
+            .OrderBy(a => a == engine ? 1 : 0) // the game's assemblies first
+            .ToList();
+        var bySimple = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var a in relevant)
+        {
+            Type[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (t.FullName is null || t.IsGenericTypeDefinition) continue;
+                byFull.TryAdd(t.FullName, t);
+                if (!bySimple.TryGetValue(t.Name, out var l)) bySimple[t.Name] = l = new List<Type>(1);
+                l.Add(t);
+            }
+        }
+        s_bySimpleName = bySimple;
+        s_byFullName = byFull;
+        s_assemblyCount = assemblies.Length;
+    }
+}
