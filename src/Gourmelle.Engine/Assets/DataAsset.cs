@@ -9,7 +9,9 @@ namespace com.quorvane.engine.assets;
 public abstract class DataAsset : EngineObject
 {
     /// <summary>Called once after the fields were read, before anyone sees the asset.</summary>
-    protected internal virtual void OnLoaded() { }
+    protected virtual void OnLoaded() { }
+
+    internal void CallOnLoaded() => OnLoaded();
 
     /// <summary>Creates an asset of this type with its field defaults, not backed by a file.</summary>
     public static T CreateInstance<T>() where T : DataAsset, new() => new T();

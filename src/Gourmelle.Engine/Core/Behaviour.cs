@@ -41,18 +41,31 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => live;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
     /// <summary>True when the application loses focus or is paused, false when it comes back.</summary>
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnTransformChildrenChanged() { }
-    protected internal virtual void OnTransformParentChanged() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnTransformChildrenChanged() { }
+    protected virtual void OnTransformParentChanged() { }
+
+    // the engine calls the hooks through these, so overrides stay plain "protected override"
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallOnTransformChildrenChanged() => OnTransformChildrenChanged();
+    internal void CallOnTransformParentChanged() => OnTransformParentChanged();
 
     // ---- routines -----------------------------------------------------------------------------
 

@@ -20,19 +20,19 @@ internal sealed class ComponentTypeInfo
         requires = type.GetCustomAttributes<RequireComponentAttribute>(true).SelectMany(a => a.types).Distinct().ToArray();
         if (typeof(Behaviour).IsAssignableFrom(type))
         {
-            hasUpdate = Overrides(type, nameof(Behaviour.Update));
-            hasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
-            hasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
-            hasPause = Overrides(type, nameof(Behaviour.OnApplicationPause));
+            hasUpdate = Overrides(type, "Update", Type.EmptyTypes);
+            hasLateUpdate = Overrides(type, "LateUpdate", Type.EmptyTypes);
+            hasFixedUpdate = Overrides(type, "FixedUpdate", Type.EmptyTypes);
+            hasPause = Overrides(type, "OnApplicationPause", new[] { typeof(bool) });
         }
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException($"{type.FullName} needs a parameterless constructor to be added as a component.");
         _factory = Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
     }
 
-    static bool Overrides(Type type, string method)
+    static bool Overrides(Type type, string method, Type[] parameters)
     {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 

@@ -81,11 +81,11 @@ internal static class EngineRuntime
             // 5. fingers, then UI pointer events
             RunPhase(FramePhase.PointerEvents);
             // 6. Update, routines, tweens
-            RunHook(updateList, static b => b.Update());
+            RunHook(updateList, static b => b.CallUpdate());
             routines.RunAfterUpdate();
             RunPhase(FramePhase.AfterUpdate);
             // 7. LateUpdate
-            RunHook(lateUpdateList, static b => b.LateUpdate());
+            RunHook(lateUpdateList, static b => b.CallLateUpdate());
             // 8. rendering
             RunPhase(FramePhase.Render);
             // 9. end-of-frame routines
@@ -119,7 +119,7 @@ internal static class EngineRuntime
             Time.inFixedTimeStep = true;
             try
             {
-                RunHook(fixedUpdateList, static b => b.FixedUpdate());
+                RunHook(fixedUpdateList, static b => b.CallFixedUpdate());
             }
             finally
             {
@@ -150,7 +150,7 @@ internal static class EngineRuntime
         {
             var b = pauseList[i];
             if (b is null || !b.live) continue;
-            try { b.OnApplicationPause(paused); }
+            try { b.CallOnApplicationPause(paused); }
             catch (Exception e) { Log.Exception(e, b); }
         }
     }

@@ -56,7 +56,7 @@ internal static class Lifecycle
         {
             if (b.awoken || b.isDestroyed || !b.sceneObject.activeInHierarchyCached) continue;
             b.awoken = true;
-            Call(b, static x => x.Awake());
+            Call(b, static x => x.CallAwake());
         }
         foreach (var b in behaviours)
             if (b.enabled && !b.live && !b.isDestroyed && b.sceneObject.activeInHierarchyCached) GoLive(b);
@@ -93,7 +93,7 @@ internal static class Lifecycle
         if (!b.awoken)
         {
             b.awoken = true;
-            Call(b, static x => x.Awake());
+            Call(b, static x => x.CallAwake());
         }
         if (b.enabled && !b.live && !b.isDestroyed && b.sceneObject.activeInHierarchyCached) GoLive(b);
     }
@@ -104,7 +104,7 @@ internal static class Lifecycle
         if (!b.awoken)
         {
             b.awoken = true;
-            Call(b, static x => x.Awake());
+            Call(b, static x => x.CallAwake());
         }
         if (b.enabled && !b.live) GoLive(b);
     }
@@ -117,7 +117,7 @@ internal static class Lifecycle
     static void GoLive(Behaviour b)
     {
         b.live = true;
-        Call(b, static x => x.OnEnable());
+        Call(b, static x => x.CallOnEnable());
         if (!b.live) return; // disabled again inside OnEnable
         if (b.started) Register(b);
         else if (!b.startQueued)
@@ -131,7 +131,7 @@ internal static class Lifecycle
     {
         b.live = false;
         Unregister(b);
-        Call(b, static x => x.OnDisable());
+        Call(b, static x => x.CallOnDisable());
     }
 
     /// <summary>Step 3 of the frame: Start for every behaviour that went live and has not started.</summary>
@@ -144,7 +144,7 @@ internal static class Lifecycle
             b.startQueued = false;
             if (!b.live || b.started || b.isDestroyed) continue;
             b.started = true;
-            Call(b, static x => x.Start());
+            Call(b, static x => x.CallStart());
             if (b.live && !b.isDestroyed) Register(b);
         }
         queue.Clear();
@@ -182,7 +182,7 @@ internal static class Lifecycle
         foreach (var b in behaviours)
         {
             b.StopAllRoutines();
-            if (b.awoken) Call(b, static x => x.OnDestroy());
+            if (b.awoken) Call(b, static x => x.CallOnDestroy());
         }
         var parent = root.transform.parent;
         root.transform.DetachForDestroy();
@@ -215,7 +215,7 @@ internal static class Lifecycle
         {
             if (b.live) GoDead(b);
             b.StopAllRoutines();
-            if (b.awoken) Call(b, static x => x.OnDestroy());
+            if (b.awoken) Call(b, static x => x.CallOnDestroy());
         }
         c.isDestroyed = true;
         if (c.isAttached) c.sceneObject.components.Remove(c);

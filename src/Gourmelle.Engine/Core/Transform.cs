@@ -147,7 +147,7 @@ public class Transform : Component
     {
         var list = t.sceneObject.components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour { awoken: true } b) Lifecycle.Call(b, static x => x.OnTransformParentChanged());
+            if (list[i] is Behaviour { awoken: true } b) Lifecycle.Call(b, static x => x.CallOnTransformParentChanged());
         for (int i = 0; i < t.children.Count; i++) NotifyParentChanged(t.children[i]);
     }
 
@@ -158,7 +158,7 @@ public class Transform : Component
         if (so.isBuilding || so.isPrototype) return;
         var list = so.components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour { awoken: true } b) Lifecycle.Call(b, static x => x.OnTransformChildrenChanged());
+            if (list[i] is Behaviour { awoken: true } b) Lifecycle.Call(b, static x => x.CallOnTransformChildrenChanged());
     }
 
     public int GetSiblingIndex()

@@ -24,7 +24,7 @@ internal static class AssetReader
         else if (fields is not null and not YamlScalarNode { Value: "" or null })
             throw ctx.Error(fields, "fields", "expected a mapping of field values");
         if (asset is IAfterDeserialize after) after.OnAfterDeserialize();
-        asset.OnLoaded();
+        asset.CallOnLoaded();
         return asset;
     }
 

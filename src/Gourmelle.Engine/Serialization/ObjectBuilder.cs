@@ -269,34 +269,44 @@ internal sealed class ObjectBuilder
 
     ReadContext Ctx(SceneObject? owner = null) => new(_file.source) { owner = owner, resolvePath = ResolvePath };
 
-    /// <summary>"Child/Grandchild", "../Sibling", "." (self) or "/Root/Child" (from the file's roots).</summary>
+    /// <summary>"Child/Grandchild", "../Sibling", "." (self) or "/Root/Child" (from the file's roots); ".." above a root reaches the file's roots.</summary>
     SceneObject? ResolvePath(SceneObject from, string refPath)
     {
-        Transform? current;
+        Transform? current = from.transform;
+        bool atFileRoot = false;
         var segments = refPath.Split('/');
         int start = 0;
         if (refPath.StartsWith('/'))
         {
-            if (segments.Length < 2) return null;
-            var root = _roots.FirstOrDefault(r => r.name == segments[1]);
-            if (root is null) return null;
-            current = root.transform;
-            start = 2;
+            atFileRoot = true;
+            current = null;
+            start = 1;
         }
-        else
-        {
-            current = from.transform;
-        }
-        for (int i = start; i < segments.Length && current is not null; i++)
+        for (int i = start; i < segments.Length; i++)
         {
             string s = segments[i];
             if (s is "" or ".") continue;
-            if (s == "..") { current = current.parent; continue; }
+            if (s == "..")
+            {
+                if (atFileRoot || current is null) return null;
+                if (current.parent is null) { atFileRoot = true; current = null; }
+                else current = current.parent;
+                continue;
+            }
             Transform? next = null;
-            foreach (var c in current.children)
-                if (c.sceneObject.name == s) { next = c; break; }
+            if (atFileRoot)
+            {
+                next = _roots.FirstOrDefault(r => r.name == s)?.transform;
+                atFileRoot = false;
+            }
+            else
+            {
+                foreach (var c in current!.children)
+                    if (c.sceneObject.name == s) { next = c; break; }
+            }
+            if (next is null) return null;
             current = next;
         }
-        return current?.sceneObject;
+        return atFileRoot ? null : current?.sceneObject;
     }
 }

@@ -1,0 +1,78 @@
+using com.quorvane.engine.core;
+using com.quorvane.engine.hosting;
+using com.quorvane.engine.platform;
+using Xunit;
+
+namespace Gourmelle.Engine.Tests.Platform;
+
+public sealed class StoredSettingsTests : IDisposable
+{
+    readonly string _data = Path.Combine(Path.GetTempPath(), "gourmelle-settings-" + Guid.NewGuid().ToString("N"));
+
+    HeadlessHost Start() => new(new EngineOptions { dataPath = _data, logToConsole = false });
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void Values_survive_a_restart_with_their_types()
+    {
+        using (var host = Start())
+        {
+            StoredSettings.SetString("name", "Ada ◆");
+            StoredSettings.SetInt("plates", 3);
+            StoredSettings.SetFloat("volume", 0.25f);
+            StoredSettings.SetInt("gone", 1);
+            StoredSettings.DeleteKey("gone");
+        } // shutting down saves
+
+        using (var host = Start())
+        {
+            Assert.Equal("Ada ◆", StoredSettings.GetString("name"));
+            Assert.Equal(3, StoredSettings.GetInt("plates"));
+            Assert.Equal(0.25f, StoredSettings.GetFloat("volume"));
+            Assert.False(StoredSettings.HasKey("gone"));
+            // a key read as the wrong type gives the default
+            Assert.Equal(7, StoredSettings.GetInt("name", 7));
+            Assert.Equal("x", StoredSettings.GetString("plates", "x"));
+        }
+        Assert.False(File.Exists(Path.Combine(_data, "settings.json.tmp")));
+    }
+
+    [Fact]
+    public void Changes_are_saved_by_the_frame_loop_without_an_explicit_save()
+    {
+        using (var host = Start())
+        {
+            host.Step(1.5f);
+            StoredSettings.SetInt("coins", 10);
+            host.Step(1.5f);
+            Assert.Contains("coins", File.ReadAllText(Path.Combine(_data, "settings.json")));
+        }
+    }
+
+    [Theory]
+    [InlineData("{ \"plates\": 3, ")]          // cut off mid-write
+    [InlineData("[1, 2, 3]")]                  // not an object
+    [InlineData("\u0000\u0000\u0000")]         // garbage
+    public void A_corrupt_file_is_logged_and_set_aside_and_the_game_starts_empty(string content)
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "settings.json"), content);
+        using var log = Log.Capture();
+        using (var host = Start())
+        {
+            Assert.False(StoredSettings.HasKey("plates"));
+            StoredSettings.SetInt("plates", 1);
+            StoredSettings.Save();
+        }
+        Assert.Contains(log.entries, e => e.level == LogLevel.Warning && e.message.Contains("could not be read"));
+        var aside = Directory.GetFiles(_data, "settings.json.corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        using (var host = Start()) Assert.Equal(1, StoredSettings.GetInt("plates"));
+    }
+}
