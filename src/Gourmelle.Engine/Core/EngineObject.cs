@@ -61,7 +61,10 @@ public abstract class EngineObject
         ObjectCloner.Instantiate(original, parent, false, (position, rotation));
 
     /// <summary>Instantiates a template's root object.</summary>
-    public static SceneObject Instantiate(com.quorvane.engine.assets.Template template, Transform? parent = null, bool worldPositionStays = false) =>
+    public static SceneObject Instantiate(com.quorvane.engine.assets.Template template) =>
+        ObjectCloner.Instantiate(template.root, null, false, null);
+
+    public static SceneObject Instantiate(com.quorvane.engine.assets.Template template, Transform? parent, bool worldPositionStays = false) =>
         ObjectCloner.Instantiate(template.root, parent, worldPositionStays, null);
 
     /// <summary>Destroys the object at the end of this frame, or after <paramref name="delay"/> seconds of scaled time.</summary>

@@ -17,11 +17,11 @@ internal static class ObjectCloner
     {
         if (original == null) throw new ArgumentNullException(nameof(original), "Cannot instantiate an object that is null or destroyed.");
         if (original is DataAsset asset) return (T)(EngineObject)CloneAsset(asset);
+        if (original is Template) throw new ArgumentException("Instantiate a template through Instantiate(Template), which returns its root object.");
         SceneObject sourceRoot = original switch
         {
             SceneObject so => so,
             Component c => c.sceneObject,
-            Template t => t.root,
             _ => throw new ArgumentException($"{original.GetType().Name} cannot be instantiated."),
         };
         bool prototype = parent is not null && parent.sceneObject.isPrototype;
@@ -32,7 +32,6 @@ internal static class ObjectCloner
         if (pose is { } p) clone.transform.SetPositionAndRotation(p.position, p.rotation);
         CallAfterDeserialize(clone);
         if (!prototype) Lifecycle.ActivateBuilt(new List<SceneObject>(1) { clone });
-        if (original is Template) return (T)(EngineObject)clone;
         return (T)map[original];
     }
 
