@@ -1,0 +1,12 @@
+using System.Runtime.CompilerServices;
+
+namespace com.quorvane.engine.ui;
+
+/// <summary>Hooks the UI toolkit into the frame loop when the engine assembly loads.</summary>
+static class UIModule
+{
+#pragma warning disable CA2255 // the engine's subsystems hook themselves into its own frame loop
+    [ModuleInitializer]
+    internal static void Initialize() => CanvasUpdateRegistry.Install();
+#pragma warning restore CA2255
+}

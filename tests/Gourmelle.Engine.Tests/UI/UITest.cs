@@ -1,0 +1,65 @@
+using com.quorvane.engine.core;
+using com.quorvane.engine.math;
+using com.quorvane.engine.ui;
+using Xunit;
+using Gourmelle.Engine.Tests.Core;
+
+namespace Gourmelle.Engine.Tests.UI;
+
+/// <summary>A headless engine with a window size and helpers to build UI trees in code.</summary>
+public abstract class UITest : EngineTest
+{
+    protected UITest() => SetScreen(1080, 1920);
+
+    protected static void SetScreen(int width, int height) => ScreenMetrics.Set(width, height);
+
+    /// <summary>A root overlay canvas; with a reference resolution it scales with the screen, otherwise one unit is one pixel.</summary>
+    protected static Canvas MakeCanvas(string name = "Canvas", Vector2? reference = null, float match = 0f)
+    {
+        var so = new SceneObject(name);
+        var canvas = so.AddComponent<Canvas>();
+        var scaler = so.AddComponent<CanvasScaler>();
+        if (reference is { } r)
+        {
+            scaler.referenceResolution = r;
+            scaler.matchWidthOrHeight = match;
+        }
+        else
+        {
+            scaler.uiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
+        }
+        Canvas.ForceUpdateCanvases();
+        return canvas;
+    }
+
+    protected static UIRect MakeRect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2 sizeDelta, Vector2? pivot = null)
+    {
+        var so = new SceneObject(name);
+        var r = so.AddComponent<UIRect>();
+        r.SetParent(parent, false);
+        r.anchorMin = anchorMin;
+        r.anchorMax = anchorMax;
+        r.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        r.sizeDelta = sizeDelta;
+        r.anchoredPosition = anchoredPosition;
+        return r;
+    }
+
+    protected static UIRect MakeRect(string name, Transform parent, float width, float height)
+        => MakeRect(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(width, height));
+
+    protected static T Add<T>(UIRect rect) where T : Component => rect.sceneObject.AddComponent<T>();
+
+    /// <summary>World bounds of a rect: screen pixels under an overlay canvas.</summary>
+    protected static Rect WorldRect(UIRect r) => r.GetWorldRect();
+
+    protected static void AssertRect(Rect expected, Rect actual, float tolerance = 0.01f)
+    {
+        Assert.True(MathF.Abs(expected.x - actual.x) <= tolerance && MathF.Abs(expected.y - actual.y) <= tolerance
+            && MathF.Abs(expected.width - actual.width) <= tolerance && MathF.Abs(expected.height - actual.height) <= tolerance,
+            $"expected {expected} but was {actual}");
+    }
+
+    protected static void AssertNear(float expected, float actual, float tolerance = 0.01f) =>
+        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected} but was {actual}");
+}
