@@ -123,7 +123,12 @@ public sealed class Canvas : UIBehaviour
         if (!isRootCanvas || _renderMode == RenderMode.WorldSpace) return;
         float s = _scaler is not null && _scaler.isActiveAndEnabled ? _scaler.ComputeScaleFactor(new Vector2(screenWidth, screenHeight), dpi) : _scaleFactor;
         s = MathF.Max(0.0001f, s);
-        if (s != _scaleFactor) { _scaleFactor = s; _dirty = true; }
+        if (s != _scaleFactor)
+        {
+            _scaleFactor = s;
+            _dirty = true;
+            NotifyScale(transform);
+        }
         var r = (UIRect)transform;
         var scale = new Vector3(s, s, 1f);
         if (r.localScale != scale) r.localScale = scale;
@@ -169,6 +174,15 @@ public sealed class Canvas : UIBehaviour
             }
         for (int i = 0; i < t.childCount; i++)
             if (t.GetChild(i).sceneObject.activeInHierarchy) NotifyHierarchy(t.GetChild(i));
+    }
+
+    static void NotifyScale(Transform t)
+    {
+        if (!t.sceneObject.activeInHierarchy) return;
+        var list = t.sceneObject.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Text { isActiveAndEnabled: true } text) text.OnScaleChanged();
+        for (int i = 0; i < t.childCount; i++) NotifyScale(t.GetChild(i));
     }
 
     internal static void ResetAll() => s_enabled.Clear();

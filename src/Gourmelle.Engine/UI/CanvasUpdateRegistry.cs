@@ -95,6 +95,8 @@ internal static class CanvasUpdateRegistry
         s_fading.Clear();
         s_roots.Clear();
         Canvas.ResetAll();
+        Font.ResetDefault();
+        RichText.ResetEvents();
         LayoutRebuilder.Reset();
         ScreenMetrics.Reset();
     }

@@ -7,6 +7,11 @@ static class UIModule
 {
 #pragma warning disable CA2255 // the engine's subsystems hook themselves into its own frame loop
     [ModuleInitializer]
-    internal static void Initialize() => CanvasUpdateRegistry.Install();
+    internal static void Initialize()
+    {
+        assets.Resources.RegisterLoader(".ttf", typeof(FontFace), FontFace.Load);
+        assets.Resources.RegisterLoader(".otf", typeof(FontFace), FontFace.Load);
+        CanvasUpdateRegistry.Install();
+    }
 #pragma warning restore CA2255
 }

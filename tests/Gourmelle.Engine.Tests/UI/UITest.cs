@@ -2,14 +2,27 @@ using com.quorvane.engine.core;
 using com.quorvane.engine.math;
 using com.quorvane.engine.ui;
 using Xunit;
-using Gourmelle.Engine.Tests.Core;
+using com.quorvane.engine.hosting;
 
 namespace Gourmelle.Engine.Tests.UI;
 
-/// <summary>A headless engine with a window size and helpers to build UI trees in code.</summary>
-public abstract class UITest : EngineTest
+/// <summary>A headless engine over the shipped assets (fonts, UI templates), with a window size and helpers to build UI trees in code.</summary>
+public abstract class UITest : IDisposable
 {
-    protected UITest() => SetScreen(1080, 1920);
+    protected readonly HeadlessHost host;
+    protected const float Frame = 1f / 60f;
+
+    protected UITest()
+    {
+        host = new HeadlessHost(new EngineOptions { logToConsole = false, assetsPath = Path.Combine(AppContext.BaseDirectory, "assets") });
+        SetScreen(1080, 1920);
+    }
+
+    public virtual void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     protected static void SetScreen(int width, int height) => ScreenMetrics.Set(width, height);
 
