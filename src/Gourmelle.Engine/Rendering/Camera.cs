@@ -68,15 +68,15 @@ public sealed class Camera : Behaviour
 
     // ---- lifecycle -----------------------------------------------------------------------------
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // every camera grades with its own copy, so changing it never touches the shared asset
         if (_postProcessProfile) _postProcessProfile = Instantiate(_postProcessProfile!);
     }
 
-    protected internal override void OnEnable() => CameraRegistry.Add(this);
+    protected override void OnEnable() => CameraRegistry.Add(this);
 
-    protected internal override void OnDisable() => CameraRegistry.Remove(this);
+    protected override void OnDisable() => CameraRegistry.Remove(this);
 
     // ---- properties ----------------------------------------------------------------------------
 

@@ -18,12 +18,12 @@ public sealed class Light : Behaviour
 
     internal static readonly List<Light> enabledLights = new(4);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!enabledLights.Contains(this)) enabledLights.Add(this);
     }
 
-    protected internal override void OnDisable() => enabledLights.Remove(this);
+    protected override void OnDisable() => enabledLights.Remove(this);
 }
 
 /// <summary>Scene-wide light values: the ambient colour every lit material receives.</summary>
@@ -56,5 +56,5 @@ public sealed class SceneLighting : Behaviour
 {
     public Color ambientColor = RenderSettings.defaultAmbientLight;
 
-    protected internal override void OnEnable() => RenderSettings.ambientLight = ambientColor;
+    protected override void OnEnable() => RenderSettings.ambientLight = ambientColor;
 }

@@ -13,10 +13,10 @@ public abstract class OverlayRenderer : Behaviour
 
     protected internal abstract void OnDrawOverlay();
 
-    protected internal sealed override void OnEnable()
+    protected sealed override void OnEnable()
     {
         if (!enabledOverlays.Contains(this)) enabledOverlays.Add(this);
     }
 
-    protected internal sealed override void OnDisable() => enabledOverlays.Remove(this);
+    protected sealed override void OnDisable() => enabledOverlays.Remove(this);
 }

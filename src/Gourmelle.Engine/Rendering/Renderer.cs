@@ -110,9 +110,9 @@ public abstract class Renderer : Behaviour
 
     internal abstract int submeshCount { get; }
 
-    protected internal override void OnEnable() => RenderRegistry.Add(this);
+    protected override void OnEnable() => RenderRegistry.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Remove(this);
+    protected override void OnDisable() => RenderRegistry.Remove(this);
 }
 
 /// <summary>The live renderers cameras draw.</summary>
