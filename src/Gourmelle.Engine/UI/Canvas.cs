@@ -1,5 +1,6 @@
 using com.quorvane.engine.core;
 using com.quorvane.engine.math;
+using com.quorvane.engine.rendering;
 using com.quorvane.engine.serialization;
 
 namespace com.quorvane.engine.ui;
@@ -18,6 +19,7 @@ public sealed class Canvas : UIBehaviour
     [SerializeField] bool _overrideSorting;
     [SerializeField] bool _pixelPerfect = true;
     [SerializeField] float _planeDistance = 100f;
+    [SerializeField] Camera? _worldCamera;
 
     static readonly List<Canvas> s_enabled = new(8);
 
@@ -51,7 +53,27 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Text quads land on whole pixels, so glyphs stay sharp.</summary>
     public bool pixelPerfect { get => rootCanvas._pixelPerfect; set { _pixelPerfect = value; SetGeometryDirty(); } }
 
+    /// <summary>How far in front of its camera a screen-space camera canvas stands.</summary>
     public float planeDistance { get => _planeDistance; set => _planeDistance = value; }
+
+    /// <summary>The camera a screen-space camera canvas stands in front of, and that world-space canvases are seen and hit through.</summary>
+    public Camera? worldCamera
+    {
+        get => rootCanvas._worldCamera;
+        set { _worldCamera = value; SetHierarchyDirty(); }
+    }
+
+    /// <summary>The camera pointer hits go through: none for overlays (screen pixels are world space).</summary>
+    public Camera? eventCamera
+    {
+        get
+        {
+            var root = rootCanvas;
+            if (root._renderMode == RenderMode.ScreenSpaceOverlay) return null;
+            if (root._renderMode == RenderMode.ScreenSpaceCamera) return root._worldCamera == null ? null : root._worldCamera;
+            return root._worldCamera != null ? root._worldCamera : Camera.main;
+        }
+    }
 
     /// <summary>Pixels per canvas unit; set by the canvas scaler of the root canvas.</summary>
     public float scaleFactor
@@ -117,11 +139,19 @@ public sealed class Canvas : UIBehaviour
 
     // ---- screen placement ---------------------------------------------------------------------
 
-    /// <summary>Fits a root screen-space canvas to the window at its current scale.</summary>
+    /// <summary>Fits a root screen-space canvas to the window (or its camera's view) at its current scale.</summary>
     internal void FitToScreen(int screenWidth, int screenHeight, float dpi)
     {
         if (!isRootCanvas || _renderMode == RenderMode.WorldSpace) return;
-        float s = _scaler is not null && _scaler.isActiveAndEnabled ? _scaler.ComputeScaleFactor(new Vector2(screenWidth, screenHeight), dpi) : _scaleFactor;
+        var cam = _renderMode == RenderMode.ScreenSpaceCamera && _worldCamera != null ? _worldCamera : null;
+        float w = screenWidth, h = screenHeight;
+        if (cam is not null)
+        {
+            var pr = cam.pixelRect;
+            w = pr.width;
+            h = pr.height;
+        }
+        float s = _scaler is not null && _scaler.isActiveAndEnabled ? _scaler.ComputeScaleFactor(new Vector2(w, h), dpi) : _scaleFactor;
         s = MathF.Max(0.0001f, s);
         if (s != _scaleFactor)
         {
@@ -130,18 +160,32 @@ public sealed class Canvas : UIBehaviour
             NotifyScale(transform);
         }
         var r = (UIRect)transform;
-        var scale = new Vector3(s, s, 1f);
-        if (r.localScale != scale) r.localScale = scale;
-        if (r.localRotation != Quaternion.identity) r.localRotation = Quaternion.identity;
         r.anchorMin = Vector2.zero;
         r.anchorMax = Vector2.zero;
         r.pivot = new Vector2(0.5f, 0.5f);
-        r.sizeDelta = new Vector2(screenWidth / s, screenHeight / s);
-        r.anchoredPosition3D = new Vector3(screenWidth * 0.5f, screenHeight * 0.5f, 0f);
+        r.sizeDelta = new Vector2(w / s, h / s);
+        if (cam is null)
+        {
+            var scale = new Vector3(s, s, 1f);
+            if (r.localScale != scale) r.localScale = scale;
+            if (r.localRotation != Quaternion.identity) r.localRotation = Quaternion.identity;
+            r.anchoredPosition3D = new Vector3(w * 0.5f, h * 0.5f, 0f);
+            return;
+        }
+        // in front of the camera, filling its view at the plane distance
+        float d = _planeDistance;
+        float worldHeight = cam.orthographic ? cam.orthographicSize * 2f : 2f * d * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float unit = worldHeight / (h / s);
+        var ct = cam.transform;
+        var pose = ct.position + ct.forward * d;
+        if (r.parent is null)
+        {
+            var scale = new Vector3(unit, unit, unit);
+            if (r.localScale != scale) r.localScale = scale;
+            if (r.rotation != ct.rotation) r.rotation = ct.rotation;
+            if (r.position != pose) r.position = pose;
+        }
     }
-
-    /// <summary>Converts a world-space rect of this canvas into screen pixels (origin bottom left).</summary>
-    internal Rect WorldRectToScreen(Rect world) => world;
 
     // ---- lifecycle ----------------------------------------------------------------------------
 

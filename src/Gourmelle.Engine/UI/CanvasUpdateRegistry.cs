@@ -1,4 +1,5 @@
 using com.quorvane.engine.core;
+using com.quorvane.engine.rendering;
 
 namespace com.quorvane.engine.ui;
 
@@ -24,7 +25,7 @@ internal static class CanvasUpdateRegistry
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.isRootCanvas) c.FitToScreen(ScreenMetrics.width, ScreenMetrics.height, ScreenMetrics.dpi);
+            if (c.isRootCanvas) c.FitToScreen(Screen.width, Screen.height, Screen.dpi);
         }
         LayoutRebuilder.RunPending();
         for (int i = 0; i < canvases.Count; i++)
@@ -86,7 +87,7 @@ internal static class CanvasUpdateRegistry
 
     internal static void Install()
     {
-        EngineRuntime.AddSystem(FramePhase.Render, 1000, new UpdateSystem());
+        EngineRuntime.AddSystem(FramePhase.Render, RenderingModule.CanvasOrder, new UpdateSystem());
         EngineRuntime.resetting += Reset;
     }
 
@@ -96,8 +97,8 @@ internal static class CanvasUpdateRegistry
         s_roots.Clear();
         Canvas.ResetAll();
         Font.ResetDefault();
+        Graphic.ResetShared();
         RichText.ResetEvents();
         LayoutRebuilder.Reset();
-        ScreenMetrics.Reset();
     }
 }

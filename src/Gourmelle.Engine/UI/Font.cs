@@ -1,5 +1,7 @@
 using com.quorvane.engine.assets;
 using com.quorvane.engine.core;
+using com.quorvane.engine.math;
+using com.quorvane.engine.rendering;
 using com.quorvane.engine.serialization;
 using SkiaSharp;
 
@@ -67,20 +69,46 @@ public sealed class Font : DataAsset
     bool _prepared;
 
     static Font? s_default;
+    static readonly List<Font> s_inUse = new();
+    Texture2D? _texture;
+    int _uploadedContent = -1;
 
-    /// <summary>The game's UI font, loaded from <c>fonts/Quicksand</c>.</summary>
+    /// <summary>
+    /// The game's UI font: <c>fonts/Quicksand</c> from the assets, or, where there are no assets
+    /// (tests, tools), the same faces built into the engine.
+    /// </summary>
     public static Font defaultFont
     {
         get
         {
             if (s_default != null) return s_default!;
-            s_default = Resources.LoadAtAssetPath("fonts/Quicksand", typeof(Font)) as Font
-                ?? throw new InvalidOperationException("The default UI font 'fonts/Quicksand' (assets/fonts/Quicksand.asset.yaml) is missing.");
+            s_default = Resources.LoadAtAssetPath("fonts/Quicksand", typeof(Font)) as Font ?? BuiltIn();
             return s_default;
         }
     }
 
-    internal static void ResetDefault() => s_default = null;
+    static Font BuiltIn()
+    {
+        var fallback = Create(Embedded("DejaVuSans"), Embedded("DejaVuSans-Bold"));
+        var font = Create(Embedded("Quicksand-Medium"), Embedded("Quicksand-Bold"), fallback);
+        font.name = "Quicksand";
+        return font;
+    }
+
+    static FontFace Embedded(string name)
+    {
+        using var stream = typeof(Font).Assembly.GetManifestResourceStream("fonts/" + name + ".ttf")
+            ?? throw new InvalidOperationException($"The engine's built-in font '{name}' is missing.");
+        using var ms = new MemoryStream();
+        stream.CopyTo(ms);
+        return FontFace.FromBytes(name, ms.ToArray());
+    }
+
+    internal static void ResetDefault()
+    {
+        s_default = null;
+        s_inUse.Clear();
+    }
 
     /// <summary>Makes a font in code from faces already loaded.</summary>
     public static Font Create(FontFace regular, FontFace? bold = null, Font? fallback = null, string? characters = null)
@@ -102,6 +130,38 @@ public sealed class Font : DataAsset
     public event Action<Font>? atlasRebuilt;
 
     internal FontAtlas atlas => _atlas;
+
+    /// <summary>The glyph atlas as a texture (white, with coverage as alpha), kept up to date with new glyphs.</summary>
+    public Texture2D texture
+    {
+        get
+        {
+            SyncTexture();
+            return _texture!;
+        }
+    }
+
+    void SyncTexture()
+    {
+        if (_texture == null)
+        {
+            _texture = new Texture2D(_atlas.width, _atlas.height) { name = name + " glyphs", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
+            _uploadedContent = -1;
+        }
+        if (_uploadedContent == _atlas.contentVersion) return;
+        if (_texture.width != _atlas.width || _texture.height != _atlas.height) _texture.Reinitialize(_atlas.width, _atlas.height);
+        var px = _texture.rawPixels;
+        var alpha = _atlas.alpha;
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32(255, 255, 255, alpha[i]);
+        _texture.Apply(false);
+        _uploadedContent = _atlas.contentVersion;
+    }
+
+    /// <summary>Uploads the glyphs added since the last draw, for every font in use; called before the UI draws.</summary>
+    internal static void SyncTextures()
+    {
+        for (int i = 0; i < s_inUse.Count; i++) s_inUse[i].SyncTexture();
+    }
 
     /// <summary>The characters every pixel size is rasterised with.</summary>
     public IReadOnlyCollection<int> characters
@@ -138,6 +198,7 @@ public sealed class Font : DataAsset
     {
         if (_prepared) return;
         _prepared = true;
+        s_inUse.Add(this);
         if (_regular is null) throw new InvalidOperationException($"Font '{name}' has no regular face.");
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
         for (int c = 0xA0; c < 0x180; c++) _codepoints.Add(c);

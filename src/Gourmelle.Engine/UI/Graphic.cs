@@ -1,5 +1,6 @@
 using com.quorvane.engine.core;
 using com.quorvane.engine.math;
+using com.quorvane.engine.rendering;
 using com.quorvane.engine.serialization;
 
 namespace com.quorvane.engine.ui;
@@ -15,6 +16,9 @@ public abstract class Graphic : UIBehaviour
 {
     [SerializeField] protected Color _color = Color.white;
     [SerializeField] protected bool _raycastTarget = true;
+    [SerializeField] protected Material? _material;
+
+    static Material? s_defaultMaterial;
 
     internal readonly UIMesh mesh = new();
     bool _verticesDirty = true;
@@ -109,11 +113,28 @@ public abstract class Graphic : UIBehaviour
         m.AddRect(r, new Color32(255, 255, 255, 255), new Rect(0, 0, 1, 1));
     }
 
-    /// <summary>Whether the texture's pixels are text coverage to be snapped to whole pixels.</summary>
+    /// <summary>Whether the geometry is glyph quads, to be snapped to whole pixels.</summary>
     internal virtual bool snapToPixels => false;
 
-    /// <summary>The texture the geometry samples; none draws with plain white.</summary>
-    internal virtual object? batchTexture => null;
+    /// <summary>The texture the geometry samples.</summary>
+    public virtual Texture mainTexture => Texture2D.whiteTexture;
+
+    /// <summary>The material drawn with: its own, or the shared UI material (texture times vertex colour).</summary>
+    public virtual Material material
+    {
+        get => _material ?? defaultGraphicMaterial;
+        set
+        {
+            if (ReferenceEquals(_material, value)) return;
+            _material = value;
+            SetColorDirty();
+        }
+    }
+
+    /// <summary>The shared material of graphics that have none of their own.</summary>
+    public static Material defaultGraphicMaterial => s_defaultMaterial ? s_defaultMaterial! : s_defaultMaterial = new Material(BuiltinShaders.ui) { name = "UI Default" };
+
+    internal static void ResetShared() => s_defaultMaterial = null;
 
     // ---- hits ---------------------------------------------------------------------------------
 

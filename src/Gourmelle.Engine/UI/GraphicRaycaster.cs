@@ -1,5 +1,6 @@
 using com.quorvane.engine.core;
 using com.quorvane.engine.math;
+using com.quorvane.engine.rendering;
 
 namespace com.quorvane.engine.ui;
 
@@ -22,15 +23,17 @@ public sealed class GraphicRaycaster : UIBehaviour
         // a nested canvas that does not sort on its own is hit through the canvas it draws into
         if (!c.isActiveAndEnabled || !c.isDrawRoot) return;
         var list = c.drawList;
+        var cam = c.eventCamera;
+        if (c.renderMode != RenderMode.ScreenSpaceOverlay && cam is null && c.renderMode == RenderMode.WorldSpace) return;
         int start = results.Count;
         for (int e = list.entryCount - 1; e >= 0; e--)
         {
             ref var entry = ref list.EntryAt(e);
             var g = entry.graphic;
             if (g == null || !g.raycastTarget || !g.isActiveAndEnabled) continue;
-            if (!HitsRect(g.rect, screenPoint, out var world, out var local)) continue;
+            if (!HitsRect(g.rect, screenPoint, cam, out var world, out var local)) continue;
             if (!g.IsRaycastLocationValid(local)) continue;
-            if (entry.clip >= 0 && !list.clips[entry.clip].Contains(screenPoint)) continue;
+            if (entry.clip >= 0 && !list.clips[entry.clip].Contains((Vector2)list.ToCanvas(world))) continue;
             if (!CanvasGroup.BlocksRaycasts(g.transform)) continue;
             results.Add(new RaycastResult
             {
@@ -47,24 +50,31 @@ public sealed class GraphicRaycaster : UIBehaviour
     }
 
     /// <summary>Whether a screen point falls inside a rect as drawn by this canvas; also gives the point in world and local space.</summary>
-    internal bool HitsRect(UIRect rect, Vector2 screenPoint, out Vector3 world, out Vector2 local)
+    internal static bool HitsRect(UIRect rect, Vector2 screenPoint, Camera? cam, out Vector3 world, out Vector2 local)
     {
-        // overlay canvases live in screen pixels: cast along +z onto the rect's plane
-        var m = rect.localToWorldMatrix;
-        var origin = new Vector3(screenPoint.x, screenPoint.y, 0f);
-        var normal = m.MultiplyVector(Vector3.forward);
-        var planePoint = new Vector3(m.m03, m.m13, m.m23);
-        if (MathF.Abs(normal.z) > 1e-6f)
+        // overlays live in screen pixels: the ray runs along +z; other canvases are seen through their camera
+        Vector3 origin, direction;
+        if (cam is null)
         {
-            float t = Vector3.Dot(planePoint - origin, normal) / normal.z;
-            world = origin + new Vector3(0, 0, t);
+            origin = new Vector3(screenPoint.x, screenPoint.y, -100000f);
+            direction = Vector3.forward;
         }
         else
         {
-            world = origin;
-            local = default;
-            return false;
+            var ray = cam.ScreenPointToRay(new Vector3(screenPoint.x, screenPoint.y, 0));
+            origin = ray.origin;
+            direction = ray.direction;
         }
+        var m = rect.localToWorldMatrix;
+        var normal = m.MultiplyVector(Vector3.forward);
+        var planePoint = new Vector3(m.m03, m.m13, m.m23);
+        float denom = Vector3.Dot(direction, normal);
+        world = default;
+        local = default;
+        if (MathF.Abs(denom) < 1e-8f) return false;
+        float t = Vector3.Dot(planePoint - origin, normal) / denom;
+        if (t < 0) return false;
+        world = origin + direction * t;
         var lp = rect.worldToLocalMatrix.MultiplyPoint3x4(world);
         local = new Vector2(lp.x, lp.y);
         var r = rect.rect;

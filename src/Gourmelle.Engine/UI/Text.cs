@@ -108,7 +108,8 @@ public class Text : Graphic, ILayoutElement
 
     internal override bool snapToPixels => true;
 
-    internal override object? batchTexture => font.atlas;
+    /// <summary>The font's glyph atlas.</summary>
+    public override rendering.Texture mainTexture => font.texture;
 
     protected override void OnPopulateMesh(UIMesh m)
     {

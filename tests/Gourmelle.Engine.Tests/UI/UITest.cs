@@ -1,5 +1,6 @@
 using com.quorvane.engine.core;
 using com.quorvane.engine.math;
+using com.quorvane.engine.rendering;
 using com.quorvane.engine.ui;
 using Xunit;
 using com.quorvane.engine.hosting;
@@ -24,7 +25,7 @@ public abstract class UITest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected static void SetScreen(int width, int height) => ScreenMetrics.Set(width, height);
+    protected static void SetScreen(int width, int height) => Screen.SetResolution(width, height);
 
     /// <summary>A root overlay canvas; with a reference resolution it scales with the screen, otherwise one unit is one pixel.</summary>
     protected static Canvas MakeCanvas(string name = "Canvas", Vector2? reference = null, float match = 0f)
