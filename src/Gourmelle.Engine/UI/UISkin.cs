@@ -1,0 +1,190 @@
+using System.Globalization;
+using com.quorvane.engine.math;
+using SkiaSharp;
+
+namespace com.quorvane.engine.ui;
+
+/// <summary>
+/// The look of the game's controls: a soft palette, and the shapes they are drawn from. The
+/// shapes are white (tinted by each image's colour) and drawn here by code into
+/// <c>assets/textures/ui/shapes/*.png</c>, with 9-slice sprites over them in
+/// <c>assets/textures/ui/*.sprite.yaml</c>, so they can be made again at any size or radius.
+/// </summary>
+public static class UISkin
+{
+    // ---- palette ------------------------------------------------------------------------------
+
+    /// <summary>Screen background: warm cream.</summary>
+    public static readonly Color cream = Color.FromHex("#FFF6EC");
+    /// <summary>Cards and panels.</summary>
+    public static readonly Color paper = Color.FromHex("#FFFFFF");
+    /// <summary>Main actions: a soft coral.</summary>
+    public static readonly Color coral = Color.FromHex("#FF7F6E");
+    /// <summary>Second actions and "on" states: mint.</summary>
+    public static readonly Color mint = Color.FromHex("#5FC8A4");
+    /// <summary>Highlights and rewards: butter yellow.</summary>
+    public static readonly Color butter = Color.FromHex("#FFD36E");
+    /// <summary>Tracks, outlines and disabled fills.</summary>
+    public static readonly Color oat = Color.FromHex("#EADFD4");
+    /// <summary>Body text: cocoa.</summary>
+    public static readonly Color cocoa = Color.FromHex("#4B3B36");
+    /// <summary>Secondary text.</summary>
+    public static readonly Color mocha = Color.FromHex("#9A8278");
+
+    // ---- shapes -------------------------------------------------------------------------------
+
+    /// <summary>One generated shape: its size, and the 9-slice border (left, bottom, right, top) of its sprite.</summary>
+    internal sealed record Shape(string name, int width, int height, Vector4 border, Action<SKCanvas, int, int> draw);
+
+    internal static readonly Shape[] shapes =
+    {
+        new("rounded", 96, 96, new Vector4(36, 36, 36, 36), (c, w, h) => Fill(c, RoundRect(0, 0, w, h, 32))),
+        new("rounded_small", 48, 48, new Vector4(16, 16, 16, 16), (c, w, h) => Fill(c, RoundRect(0, 0, w, h, 14))),
+        new("rounded_outline", 96, 96, new Vector4(36, 36, 36, 36), (c, w, h) => Stroke(c, RoundRect(2.5f, 2.5f, w - 5, h - 5, 29.5f), 5)),
+        new("button", 96, 108, new Vector4(36, 46, 36, 36), DrawButton),
+        new("shadow", 160, 160, new Vector4(64, 64, 64, 64), DrawShadow),
+        new("pill", 64, 64, new Vector4(31, 31, 31, 31), (c, w, h) => Fill(c, RoundRect(0, 0, w, h, 32))),
+        new("circle", 64, 64, Vector4.zero, (c, w, h) => Fill(c, Circle(w, h, 31.5f))),
+        new("ring", 64, 64, Vector4.zero, (c, w, h) => StrokeCircle(c, w, h, 28.5f, 5)),
+        new("check", 64, 64, Vector4.zero, DrawCheck),
+        new("chevron_down", 48, 48, Vector4.zero, DrawChevron),
+    };
+
+    static SKPath RoundRect(float x, float y, float w, float h, float r)
+    {
+        var p = new SKPath();
+        p.AddRoundRect(new SKRect(x, y, x + w, y + h), r, r);
+        return p;
+    }
+
+    static SKPath Circle(int w, int h, float r)
+    {
+        var p = new SKPath();
+        p.AddCircle(w * 0.5f, h * 0.5f, r);
+        return p;
+    }
+
+    static SKPaint Paint(byte alpha = 255) => new() { IsAntialias = true, Color = new SKColor(255, 255, 255, alpha) };
+
+    static void Fill(SKCanvas c, SKPath path)
+    {
+        using var paint = Paint();
+        using (path) c.DrawPath(path, paint);
+    }
+
+    static void Stroke(SKCanvas c, SKPath path, float width)
+    {
+        using var paint = Paint();
+        paint.Style = SKPaintStyle.Stroke;
+        paint.StrokeWidth = width;
+        using (path) c.DrawPath(path, paint);
+    }
+
+    static void StrokeCircle(SKCanvas c, int w, int h, float r, float width)
+    {
+        using var paint = Paint();
+        paint.Style = SKPaintStyle.Stroke;
+        paint.StrokeWidth = width;
+        c.DrawCircle(w * 0.5f, h * 0.5f, r, paint);
+    }
+
+    /// <summary>A rounded face over a slightly darker lip, so a tinted button looks pressable.</summary>
+    static void DrawButton(SKCanvas c, int w, int h)
+    {
+        const float lip = 8;
+        using (var lipPaint = new SKPaint { IsAntialias = true, Color = new SKColor(206, 206, 206, 255) })
+        using (var under = RoundRect(0, lip, w, h - lip, 32))
+            c.DrawPath(under, lipPaint);
+        using (var face = RoundRect(0, 0, w, h - lip, 32))
+        using (var facePaint = Paint())
+            c.DrawPath(face, facePaint);
+    }
+
+    static void DrawShadow(SKCanvas c, int w, int h)
+    {
+        using var paint = new SKPaint
+        {
+            IsAntialias = true,
+            Color = new SKColor(255, 255, 255, 255),
+            MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 12f),
+        };
+        using var path = RoundRect(28, 28, w - 56, h - 56, 32);
+        c.DrawPath(path, paint);
+    }
+
+    static void DrawCheck(SKCanvas c, int w, int h)
+    {
+        using var paint = Paint();
+        paint.Style = SKPaintStyle.Stroke;
+        paint.StrokeWidth = 9;
+        paint.StrokeCap = SKStrokeCap.Round;
+        paint.StrokeJoin = SKStrokeJoin.Round;
+        using var path = new SKPath();
+        path.MoveTo(w * 0.2f, h * 0.52f);
+        path.LineTo(w * 0.42f, h * 0.74f);
+        path.LineTo(w * 0.8f, h * 0.3f);
+        c.DrawPath(path, paint);
+    }
+
+    static void DrawChevron(SKCanvas c, int w, int h)
+    {
+        using var paint = Paint();
+        paint.Style = SKPaintStyle.Stroke;
+        paint.StrokeWidth = 6;
+        paint.StrokeCap = SKStrokeCap.Round;
+        paint.StrokeJoin = SKStrokeJoin.Round;
+        using var path = new SKPath();
+        path.MoveTo(w * 0.25f, h * 0.38f);
+        path.LineTo(w * 0.5f, h * 0.64f);
+        path.LineTo(w * 0.75f, h * 0.38f);
+        c.DrawPath(path, paint);
+    }
+
+    /// <summary>Draws one shape as straight-alpha RGBA bytes, rows from the top.</summary>
+    internal static byte[] Render(Shape shape)
+    {
+        var info = new SKImageInfo(shape.width, shape.height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            shape.draw(canvas, shape.width, shape.height);
+        }
+        using var straight = new SKBitmap(new SKImageInfo(shape.width, shape.height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        bitmap.CopyTo(straight);
+        return straight.GetPixelSpan().ToArray();
+    }
+
+    /// <summary>Encodes one shape as PNG.</summary>
+    internal static byte[] RenderPng(Shape shape)
+    {
+        var rgba = Render(shape);
+        var info = new SKImageInfo(shape.width, shape.height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bitmap.GetPixels(), rgba.Length);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    /// <summary>The sprite file of a shape.</summary>
+    internal static string SpriteFile(Shape shape)
+    {
+        var b = shape.border;
+        string F(float v) => v.ToString(CultureInfo.InvariantCulture);
+        return $"# Made by UISkin.WriteShapes; the shape is drawn in code.\ntexture: textures/ui/shapes/{shape.name}\n" +
+               (b.sqrMagnitude > 0 ? $"border: [{F(b.x)}, {F(b.y)}, {F(b.z)}, {F(b.w)}]\n" : "") +
+               "pixelsPerUnit: 100\n";
+    }
+
+    /// <summary>Writes every shape and its sprite under <paramref name="assetsFolder"/> (textures/ui/).</summary>
+    public static void WriteShapes(string assetsFolder)
+    {
+        string ui = Path.Combine(assetsFolder, "textures", "ui");
+        Directory.CreateDirectory(Path.Combine(ui, "shapes"));
+        foreach (var shape in shapes)
+        {
+            File.WriteAllBytes(Path.Combine(ui, "shapes", shape.name + ".png"), RenderPng(shape));
+            File.WriteAllText(Path.Combine(ui, shape.name + ".sprite.yaml"), SpriteFile(shape));
+        }
+    }
+}
