@@ -98,6 +98,7 @@ internal static class CanvasUpdateRegistry
         Canvas.ResetAll();
         Font.ResetDefault();
         Graphic.ResetShared();
+        EventSystem.ResetCurrent();
         RichText.ResetEvents();
         LayoutRebuilder.Reset();
     }

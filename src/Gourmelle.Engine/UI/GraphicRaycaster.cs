@@ -50,7 +50,13 @@ public sealed class GraphicRaycaster : UIBehaviour
     }
 
     /// <summary>Whether a screen point falls inside a rect as drawn by this canvas; also gives the point in world and local space.</summary>
-    internal static bool HitsRect(UIRect rect, Vector2 screenPoint, Camera? cam, out Vector3 world, out Vector2 local)
+    internal static bool HitsRect(UIRect rect, Vector2 screenPoint, Camera? cam, out Vector3 world, out Vector2 local) =>
+        ProjectOnRect(rect, screenPoint, cam, out world, out local) && Inside(rect.rect, local);
+
+    static bool Inside(Rect r, Vector2 p) => p.x >= r.xMin && p.x <= r.xMax && p.y >= r.yMin && p.y <= r.yMax;
+
+    /// <summary>Casts the screen point onto the rect's plane; false when the plane is edge-on or behind the camera.</summary>
+    internal static bool ProjectOnRect(UIRect rect, Vector2 screenPoint, Camera? cam, out Vector3 world, out Vector2 local)
     {
         // overlays live in screen pixels: the ray runs along +z; other canvases are seen through their camera
         Vector3 origin, direction;
@@ -77,7 +83,6 @@ public sealed class GraphicRaycaster : UIBehaviour
         world = origin + direction * t;
         var lp = rect.worldToLocalMatrix.MultiplyPoint3x4(world);
         local = new Vector2(lp.x, lp.y);
-        var r = rect.rect;
-        return local.x >= r.xMin && local.x <= r.xMax && local.y >= r.yMin && local.y <= r.yMax;
+        return true;
     }
 }

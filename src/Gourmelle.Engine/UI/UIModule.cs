@@ -12,6 +12,9 @@ static class UIModule
         assets.Resources.RegisterLoader(".ttf", typeof(FontFace), FontFace.Load);
         assets.Resources.RegisterLoader(".otf", typeof(FontFace), FontFace.Load);
         CanvasUpdateRegistry.Install();
+        EventSystem.Install();
+        input.Touch.Install();
+        input.DeviceTilt.Install();
     }
 #pragma warning restore CA2255
 }

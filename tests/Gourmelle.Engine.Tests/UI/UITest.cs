@@ -4,6 +4,7 @@ using com.quorvane.engine.rendering;
 using com.quorvane.engine.ui;
 using Xunit;
 using com.quorvane.engine.hosting;
+using com.quorvane.engine.input;
 
 namespace Gourmelle.Engine.Tests.UI;
 
@@ -13,11 +14,51 @@ public abstract class UITest : IDisposable
     protected readonly HeadlessHost host;
     protected const float Frame = 1f / 60f;
 
+    protected readonly ScriptedInput input = new();
+
     protected UITest()
     {
         host = new HeadlessHost(new EngineOptions { logToConsole = false, assetsPath = Path.Combine(AppContext.BaseDirectory, "assets") });
         SetScreen(1080, 1920);
+        RawInput.source = input;
     }
+
+    // ---- the pointer, one frame per step ----
+
+    protected void Press(Vector2 at)
+    {
+        input.MoveMouse(at);
+        input.PressMouse(0);
+        host.Step(Frame);
+    }
+
+    protected void MoveTo(Vector2 at, float dt = Frame)
+    {
+        input.MoveMouse(at);
+        host.Step(dt);
+    }
+
+    protected void Release()
+    {
+        input.ReleaseMouse(0);
+        host.Step(Frame);
+    }
+
+    protected void Click(Vector2 at)
+    {
+        Press(at);
+        Release();
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in <paramref name="steps"/> frames, and releases there.</summary>
+    protected void Drag(Vector2 from, Vector2 to, int steps = 10, bool release = true)
+    {
+        Press(from);
+        for (int i = 1; i <= steps; i++) MoveTo(Vector2.Lerp(from, to, i / (float)steps));
+        if (release) Release();
+    }
+
+    protected static Vector2 Center(UIRect r) => r.GetWorldRect().center;
 
     public virtual void Dispose()
     {
