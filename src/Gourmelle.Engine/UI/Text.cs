@@ -29,6 +29,20 @@ public class Text : Graphic, ILayoutElement
 
     protected virtual bool supportRichText => false;
 
+    bool _markupShownAsWritten;
+
+    /// <summary>While a text field edits this text, markup is shown as typed.</summary>
+    internal bool markupShownAsWritten
+    {
+        get => _markupShownAsWritten;
+        set
+        {
+            if (_markupShownAsWritten == value) return;
+            _markupShownAsWritten = value;
+            SetAllDirty();
+        }
+    }
+
     public virtual string text
     {
         get => _text;
@@ -94,7 +108,7 @@ public class Text : Graphic, ILayoutElement
         fontStyle = _fontStyle,
         color = Color.white,
         lineSpacing = _lineSpacing,
-        richText = supportRichText,
+        richText = supportRichText && !_markupShownAsWritten,
         textAnchor = _alignment,
         horizontalOverflow = _horizontalOverflow,
         verticalOverflow = _verticalOverflow,
