@@ -13,6 +13,7 @@ static class UIModule
         assets.Resources.RegisterLoader(".otf", typeof(FontFace), FontFace.Load);
         CanvasUpdateRegistry.Install();
         EventSystem.Install();
+        DebugGUI.Install();
         input.Touch.Install();
         input.DeviceTilt.Install();
     }
