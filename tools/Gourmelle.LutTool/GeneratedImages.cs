@@ -1,6 +1,6 @@
 namespace com.quorvane.tools.luttool;
 
-/// <summary>Every picture the tool makes, by its path under the assets folder.</summary>
+/// <summary>Every picture the tool makes (filter tables, scene previews, the bubble disc), by its path under the assets folder.</summary>
 public static class GeneratedImages
 {
     public const string LUT_FOLDER = "textures/luts";
@@ -15,5 +15,6 @@ public static class GeneratedImages
         foreach (var preview in ScenePreview.All)
             yield return ($"{PREVIEW_FOLDER}/{preview.assetName}.png",
                 () => PngWriter.Encode(ScenePreview.WIDTH, ScenePreview.HEIGHT, preview.Render()));
+        yield return ($"{BubbleDisc.PATH}.png", () => PngWriter.Encode(BubbleDisc.SIZE, BubbleDisc.SIZE, BubbleDisc.Render(), alpha: true));
     }
 }

@@ -4,18 +4,20 @@ using System.Text;
 namespace com.quorvane.tools.luttool;
 
 /// <summary>
-/// Writes 8-bit RGB PNG files: signature, IHDR, one IDAT (zlib around <see cref="FixedDeflate"/>)
+/// Writes 8-bit RGB and RGBA PNG files: signature, IHDR, one IDAT (zlib around <see cref="FixedDeflate"/>)
 /// and IEND. Each row takes the filter whose output has the smallest sum of magnitudes.
 /// </summary>
 public static class PngWriter
 {
     static readonly byte[] s_signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
-    /// <summary>The PNG file of an image given as rows top to bottom, three bytes (R, G, B) a pixel.</summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgb)
+    /// <summary>The PNG file of an image given as rows top to bottom, three bytes (R, G, B) a pixel, or four with <paramref name="alpha"/>.</summary>
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> pixels, bool alpha = false)
     {
+        int channels = alpha ? 4 : 3;
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "an image has at least one pixel");
-        if (rgb.Length != width * height * 3) throw new ArgumentException($"expected {width * height * 3} bytes for {width} × {height} RGB", nameof(rgb));
+        if (pixels.Length != width * height * channels)
+            throw new ArgumentException($"expected {width * height * channels} bytes for {width} × {height} with {channels} channels", nameof(pixels));
 
         var output = new MemoryStream();
         output.Write(s_signature);
@@ -24,11 +26,11 @@ public static class PngWriter
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(0), width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8;  // bits per sample
-        header[9] = 2;  // colour type: RGB
+        header[9] = (byte)(alpha ? 6 : 2);  // colour type: RGBA or RGB
         // compression 0 (deflate), filter method 0, no interlace
         WriteChunk(output, "IHDR", header);
 
-        byte[] filtered = Filter(width, height, rgb);
+        byte[] filtered = Filter(width, height, channels, pixels);
         byte[] deflated = FixedDeflate.Compress(filtered);
         var zlib = new byte[2 + deflated.Length + 4];
         zlib[0] = 0x78; // deflate, 32 KiB window
@@ -54,17 +56,16 @@ public static class PngWriter
         output.Write(word);
     }
 
-    static byte[] Filter(int width, int height, ReadOnlySpan<byte> rgb)
+    static byte[] Filter(int width, int height, int bpp, ReadOnlySpan<byte> pixels)
     {
-        const int Bpp = 3;
-        int stride = width * Bpp;
+        int stride = width * bpp;
         var result = new byte[height * (stride + 1)];
         var candidate = new byte[stride];
         var best = new byte[stride];
         for (int y = 0; y < height; y++)
         {
-            var row = rgb.Slice(y * stride, stride);
-            var above = y > 0 ? rgb.Slice((y - 1) * stride, stride) : ReadOnlySpan<byte>.Empty;
+            var row = pixels.Slice(y * stride, stride);
+            var above = y > 0 ? pixels.Slice((y - 1) * stride, stride) : ReadOnlySpan<byte>.Empty;
             long bestScore = long.MaxValue;
             byte bestType = 0;
             for (byte type = 0; type <= 4; type++)
@@ -72,9 +73,9 @@ public static class PngWriter
                 long score = 0;
                 for (int i = 0; i < stride; i++)
                 {
-                    int a = i >= Bpp ? row[i - Bpp] : 0;
+                    int a = i >= bpp ? row[i - bpp] : 0;
                     int b = above.IsEmpty ? 0 : above[i];
-                    int c = i >= Bpp && !above.IsEmpty ? above[i - Bpp] : 0;
+                    int c = i >= bpp && !above.IsEmpty ? above[i - bpp] : 0;
                     int predicted = type switch
                     {
                         1 => a,

@@ -1,3 +1,4 @@
+using com.quorvane.engine.rendering;
 using com.quorvane.foodgame.filters;
 using com.quorvane.tools.luttool;
 
@@ -33,16 +34,26 @@ public sealed class ContentLoadTests : GameTest
     [Fact]
     public void The_filter_menu_starts_with_None_and_has_a_table_for_every_look()
     {
-        var filters = Resources.Load<FilterList>("Filters")!.Filters.Select(f => f.name);
-        Assert.Equal(FilterLook.All.Select(l => l.displayName), filters);
-        Assert.Equal("None", filters.First());
-        foreach (var look in FilterLook.All)
-            Assert.True(File.Exists(Path.Combine(Assets, GeneratedImages.LUT_FOLDER, look.fileName + ".png")), look.fileName);
+        var filters = Resources.Load<FilterList>("Filters")!.Filters;
+        Assert.Equal(FilterLook.All.Select(l => l.displayName), filters.Select(f => f.name));
+        Assert.Equal("None", filters[0].name);
+        Assert.Equal(FilterLook.All.Select(l => l.fileName), filters.Select(f => f.lut!.name));
+        Assert.All(filters, f => Assert.Equal((LutStrip.WIDTH, LutStrip.HEIGHT), (f.lut!.width, f.lut.height)));
     }
 
     [Fact]
-    public void Every_scene_has_a_preview_picture()
+    public void The_None_table_loads_as_the_look_up_stages_identity()
     {
-        Assert.Equal(Libraries.SceneLibrary.Scenes.Select(s => s.name), ScenePreview.All.Select(p => p.assetName));
+        // our strip layout, file orientation included, is the one the camera's stage reads
+        var none = Resources.Load<FilterList>("Filters")!.Filters[0].lut!;
+        Assert.Equal(ColorLookupStage.CreateIdentityLut().GetPixels32(), none.GetPixels32());
+    }
+
+    [Fact]
+    public void Every_scene_has_its_preview_picture()
+    {
+        var scenes = Libraries.SceneLibrary.Scenes;
+        Assert.Equal(scenes.Select(s => s.name), ScenePreview.All.Select(p => p.assetName));
+        Assert.All(scenes, s => Assert.Equal(s.name, s.previewTexture!.name));
     }
 }

@@ -28,23 +28,26 @@ public sealed class LutToolTests
     [Fact]
     public void The_None_table_is_the_identity_in_the_documented_layout()
     {
-        var (width, height, rgb) = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(Assets, GeneratedImages.LUT_FOLDER, "none.png")));
+        var (width, height, _, rgb) = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(Assets, GeneratedImages.LUT_FOLDER, "none.png")));
         Assert.Equal((256, 16), (width, height));
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
             {
                 int i = (y * width + x) * 3;
-                // slice = blue, x within the slice = red, row = green with row 0 at the top
-                Assert.Equal(((x % 16) * 17, y * 17, (x / 16) * 17), (rgb[i], rgb[i + 1], rgb[i + 2]));
+                // slice = blue, x within the slice = red, green rising upwards: the file's top row is green 15
+                Assert.Equal(((x % 16) * 17, (15 - y) * 17, (x / 16) * 17), (rgb[i], rgb[i + 1], rgb[i + 2]));
             }
     }
 
     [Fact]
     public void The_committed_pictures_decode_to_what_the_tool_draws()
     {
-        var (w, h, rgb) = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(Assets, GeneratedImages.PREVIEW_FOLDER, "tarts.png")));
-        Assert.Equal((ScenePreview.WIDTH, ScenePreview.HEIGHT), (w, h));
+        var (w, h, channels, rgb) = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(Assets, GeneratedImages.PREVIEW_FOLDER, "tarts.png")));
+        Assert.Equal((ScenePreview.WIDTH, ScenePreview.HEIGHT, 3), (w, h, channels));
         Assert.Equal(ScenePreview.All[0].Render(), rgb);
+        var (dw, dh, dc, rgba) = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(Assets, BubbleDisc.PATH + ".png")));
+        Assert.Equal((BubbleDisc.SIZE, BubbleDisc.SIZE, 4), (dw, dh, dc));
+        Assert.Equal(BubbleDisc.Render(), rgba);
     }
 
     public static TheoryData<string> DeflateInputs => new() { "empty", "one byte", "long run", "noise", "mixed" };

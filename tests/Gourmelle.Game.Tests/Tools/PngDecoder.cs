@@ -5,15 +5,15 @@ using System.Text;
 namespace Gourmelle.Game.Tests.Tools;
 
 /// <summary>
-/// Reads back 8-bit RGB PNG files with the runtime's own zlib, independently of our writer:
+/// Reads back 8-bit RGB and RGBA PNG files with the runtime's own zlib, independently of our writer:
 /// chunk checksums, the zlib stream and every row filter.
 /// </summary>
 internal static class PngDecoder
 {
-    public static (int width, int height, byte[] rgb) Decode(byte[] png)
+    public static (int width, int height, int channels, byte[] pixels) Decode(byte[] png)
     {
         Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, png[..8]);
-        int width = 0, height = 0;
+        int width = 0, height = 0, channels = 0;
         var idat = new MemoryStream();
         int at = 8;
         string type;
@@ -28,7 +28,10 @@ internal static class PngDecoder
             {
                 width = BinaryPrimitives.ReadInt32BigEndian(data);
                 height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                Assert.Equal(new byte[] { 8, 2, 0, 0, 0 }, data[8..13].ToArray());
+                Assert.Equal(8, data[8]);
+                Assert.Contains(data[9], new byte[] { 2, 6 });
+                channels = data[9] == 6 ? 4 : 3;
+                Assert.Equal(new byte[] { 0, 0, 0 }, data[10..13].ToArray());
             }
             if (type == "IDAT") idat.Write(data);
             at += 12 + length;
@@ -40,7 +43,7 @@ internal static class PngDecoder
         var raw = new MemoryStream();
         zlib.CopyTo(raw);
         var filtered = raw.ToArray();
-        int stride = width * 3;
+        int stride = width * channels;
         Assert.Equal(height * (stride + 1), filtered.Length);
         var rgb = new byte[height * stride];
         for (int y = 0; y < height; y++)
@@ -48,9 +51,9 @@ internal static class PngDecoder
             byte filter = filtered[y * (stride + 1)];
             for (int i = 0; i < stride; i++)
             {
-                int a = i >= 3 ? rgb[y * stride + i - 3] : 0;
+                int a = i >= channels ? rgb[y * stride + i - channels] : 0;
                 int b = y > 0 ? rgb[(y - 1) * stride + i] : 0;
-                int c = i >= 3 && y > 0 ? rgb[(y - 1) * stride + i - 3] : 0;
+                int c = i >= channels && y > 0 ? rgb[(y - 1) * stride + i - channels] : 0;
                 int predicted = filter switch
                 {
                     0 => 0,
@@ -63,7 +66,7 @@ internal static class PngDecoder
                 rgb[y * stride + i] = (byte)(filtered[y * (stride + 1) + 1 + i] + predicted);
             }
         }
-        return (width, height, rgb);
+        return (width, height, channels, rgb);
     }
 
     /// <summary>CRC-32 bit by bit, the slow way, so it shares nothing with the writer's table.</summary>

@@ -1,3 +1,5 @@
+using com.quorvane.engine.rendering;
+
 namespace com.quorvane.foodgame.props;
 
 /// <summary>
@@ -6,6 +8,9 @@ namespace com.quorvane.foodgame.props;
 /// </summary>
 public sealed class PropDefinition : DataAsset
 {
+    /// <summary>Icon in the prop menu and the selection strip.</summary>
+    public Sprite? sprite;
+
     /// <summary>Sort key of the prop menu, ascending.</summary>
     public int order;
 

@@ -1,3 +1,4 @@
+using com.quorvane.engine.rendering;
 using com.quorvane.foodgame.ui;
 
 namespace com.quorvane.foodgame;
@@ -8,6 +9,9 @@ namespace com.quorvane.foodgame;
 /// </summary>
 public sealed class SceneDefinition : DataAsset
 {
+    /// <summary>The scene's picture on its card and in the event detail.</summary>
+    public Texture? previewTexture;
+
     /// <summary>Short identifier for analytics.</summary>
     public string? id;
 

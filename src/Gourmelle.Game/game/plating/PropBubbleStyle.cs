@@ -1,9 +1,13 @@
+using com.quorvane.engine.rendering;
 using com.quorvane.foodgame;
 
 /// <summary>The look shared by every placement bubble, loaded from the resources path "BubbleStyle".</summary>
 public sealed class PropBubbleStyle : DataAsset
 {
     public const string RESOURCES_PATH = "BubbleStyle";
+
+    /// <summary>The disc behind the icon, for the selected state and for child indicators.</summary>
+    public Sprite? background;
 
     // The defaults are on the 0-to-1 scale as written; the shipped asset sets the real colours.
     public Color colorRequired = new(5f, 77f, 161f, 1f);
