@@ -23,14 +23,11 @@ switch (commandLine.command)
 
 static int Play(CommandLine cl)
 {
-    // Data files name the game's components by type; the game's assembly must be loaded before the
-    // first scene is read, and nothing else in the app touches it before then.
-    _ = typeof(Libraries).Assembly;
     var options = new RaylibHostOptions
     {
         width = cl.windowWidth,
         height = cl.windowHeight,
-        engine = new EngineOptions { dataPath = cl.dataDir },
+        engine = new EngineOptions { dataPath = cl.dataDir, assemblies = new[] { typeof(Libraries).Assembly } },
     };
     try
     {
