@@ -50,6 +50,23 @@ public sealed class ChoiceView : UIBaseBinding
     public void Choose(int index, string text) => InvokeCallback(index, text);
 }
 
+/// <summary>A text entry: a string both ways, and a call with the text when editing ends.</summary>
+public sealed class EntryView : UIBaseBinding
+{
+    public readonly List<string?> shown = new();
+
+    [UIBindableProperty]
+    public string? Text
+    {
+        get => "typed";
+        set => shown.Add(value);
+    }
+
+    [UIBindableMethod] void OnEndEdit(string text) { }
+
+    public void Submit(string text) => InvokeCallback(text);
+}
+
 /// <summary>A view with nothing bindable.</summary>
 public sealed class InertView : UIBaseBinding
 {
@@ -129,6 +146,7 @@ public sealed class MenuPanel : IContext
     public string NoteRead => _Note.GetValue;
     public int Slot { set => _Slot.Value = value; }
     public ContextList<RowModel> Items => _Items.List;
+    public RowModel Featured { get; } = new("featured");
     internal ContextSetter<string> titleObservable => _Title;
     internal ContextGetter<string> entryObservable => _Entry;
 
@@ -138,6 +156,7 @@ public sealed class MenuPanel : IContext
     void OnChoice(int index, string text) => calls.Add($"choice {index} {text}");
     void OnAmount(int amount) => calls.Add("amount " + amount);
     bool ReturnsBool() => true;
+    void OnSubmit(string text) => calls.Add("submit " + text);
 }
 
 /// <summary>A screen controller that builds its panels when it is created.</summary>
