@@ -95,7 +95,11 @@ public abstract class AbstractUIBindingList : UIBaseBinding
             int slot = _currentPoolIndex;
             _currentPoolIndex = (slot + 1) % pool.Length;
             item = pool[slot];
-            if (item == null) return;
+            if (item == null)
+            {
+                Log.Warning($"{GetType().Name}: pool slot {slot} has no item; its template made none", this);
+                return;
+            }
             if (_mapInstances.TryGetValue(item, out var shown))
             {
                 // the pool never grows: its oldest slot is handed out again, so that entry's item goes
