@@ -64,7 +64,7 @@ public sealed class SerializableType : IAfterDeserialize
 
     // ---- the byte form ------------------------------------------------------------------------------
 
-    public static byte[] Write(Type? type)
+    internal static byte[] Write(Type? type)
     {
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true))
@@ -96,7 +96,7 @@ public sealed class SerializableType : IAfterDeserialize
         type.AssemblyQualifiedName ?? throw new ArgumentException($"{type} has no assembly-qualified name and cannot be stored", nameof(type));
 
     /// <summary>Reads one type; fails with "Can't find type; 'name'" when a stored name names nothing.</summary>
-    public static Type? Read(byte[] data)
+    internal static Type? Read(byte[] data)
     {
         using var reader = new BinaryReader(new MemoryStream(data, writable: false), new UTF8Encoding(false));
         return Read(reader);

@@ -38,7 +38,7 @@ public static partial class UIBindingMap
             return true;
         }
 
-        public ReadOnlySpan<char> AsSpan() => _buffer.AsSpan(0, _length);
+        internal ReadOnlySpan<char> AsSpan() => _buffer.AsSpan(0, _length);
 
         public override string ToString() => new(_buffer, 0, _length);
     }

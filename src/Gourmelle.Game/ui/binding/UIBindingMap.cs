@@ -16,10 +16,10 @@ public static partial class UIBindingMap
     public const int CAPACITY = 400;
 
     /// <summary>Longest property or list path, name spaces included: the buffer holds "_" + path + "|".</summary>
-    public const int MAX_PROPERTY_PATH = CachedString.SIZE - 2;
+    internal const int MAX_PROPERTY_PATH = CachedString.SIZE - 2;
 
     /// <summary>Longest method path, name spaces included: the buffer holds path + "|".</summary>
-    public const int MAX_METHOD_PATH = CachedString.SIZE - 1;
+    internal const int MAX_METHOD_PATH = CachedString.SIZE - 1;
 
     static readonly Dictionary<Type, MethodContextInfo[]> _cachedMethodInfos = new(CAPACITY);
     static readonly Dictionary<Type, PropertyContextInfo[]> _cachedProperties = new(CAPACITY);

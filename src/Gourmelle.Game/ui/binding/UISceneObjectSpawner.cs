@@ -51,9 +51,6 @@ public sealed class UISceneObjectSpawner : UIBaseBinding
         }
     }
 
-    /// <summary>The spawned objects (at most one).</summary>
-    internal IReadOnlyList<SceneObject> instances => _instances;
-
     protected override void Awake() => Listeners();
 
     IChildCache[] Listeners() =>
