@@ -1,3 +1,4 @@
+using com.quorvane.engine.rendering;
 using com.quorvane.ui;
 
 namespace Gourmelle.Game.Tests.Binding;
@@ -47,8 +48,6 @@ public class SceneObjectSpawnerTests : GameTest
                             fields:
                               _objects: [ templates/A, templates/B ]
                               _transformChangedListener: { ref: ../../Cache }
-                              _disableExpensive: true
-                              _watchCanvasGroupVisibility: true
                               propertyBindingPath: { bindingPath: Menu.Slot }
                         children: [ { name: Decor } ]
                   - name: Cache
@@ -106,31 +105,48 @@ public class SceneObjectSpawnerTests : GameTest
         Assert.Equal(2, updates);
     }
 
-    sealed class Renderers(float? alpha) : ISpawnerRenderers
-    {
-        public readonly List<string> calls = new();
-        public void SetShadowCasting(SceneObject root, bool cast) => calls.Add($"shadows {root.name} {cast}");
-        public void SetRenderersEnabled(SceneObject root, bool enabled) => calls.Add($"renderers {root.name} {enabled}");
-        public float? NearestCanvasGroupAlpha(Transform from) => alpha;
-    }
-
     [Theory]
-    [InlineData(0f, "shadows A False, renderers A False")]
-    [InlineData(0.5f, "shadows A False, renderers A True")]
-    [InlineData(null, "shadows A False")] // no canvas group above: renderers are left alone
-    public void Spawned_renderers_follow_the_shadow_and_canvas_group_settings(float? alpha, string calls)
+    [InlineData("_disableExpensive: true", null, "Off False True")]
+    [InlineData("_enableShadowCaster: true", null, "On False True")]
+    [InlineData("_disableExpensive: false", null, "On True True")]
+    [InlineData("_watchCanvasGroupVisibility: true", 0f, "On True False")]   // an invisible canvas group hides the renderers
+    [InlineData("_watchCanvasGroupVisibility: true", 0.5f, "On True True")]
+    [InlineData("_watchCanvasGroupVisibility: true", null, "On True True")] // no canvas group above: left alone
+    [InlineData("_watchCanvasGroupVisibility: false", 0f, "On True True")]
+    public void Spawned_renderers_follow_the_shadow_and_canvas_group_settings(string setting, float? alpha, string plate)
     {
-        LoadScreen();
-        var renderers = new Renderers(alpha);
-        UISceneObjectSpawner.renderers = renderers;
+        host.AddFile("templates/Dish.template.yaml", """
+            root:
+              name: Dish
+              children:
+                - name: Plate
+                  components: [ { type: MeshRenderer } ]
+                - name: Spare
+                  active: false
+                  components: [ { type: MeshRenderer } ]
+            """);
+        host.LoadSceneFromText("Dishes", $$"""
+            objects:
+              - name: Spawner
+                components: [ { type: UISceneObjectSpawner, fields: { _objects: [ templates/Dish ], {{setting}} } } ]
+            """);
+        var dishes = SceneObject.Find("Spawner")!.GetComponent<UISceneObjectSpawner>()!;
+        UISceneObjectSpawner.canvasGroupAlpha = _ => alpha;
         try
         {
-            spawner.Index = 0;
-            Assert.Equal(calls, string.Join(", ", renderers.calls));
+            dishes.Index = 0;
         }
         finally
         {
-            UISceneObjectSpawner.renderers = NoSpawnerRenderers.instance;
+            UISceneObjectSpawner.canvasGroupAlpha = static _ => null;
         }
+        static string State(Transform t)
+        {
+            var r = t.GetComponent<MeshRenderer>()!;
+            return $"{r.shadowCasting} {r.receiveShadows} {r.enabled}";
+        }
+        var dish = dishes.transform.Find("Dish")!;
+        Assert.Equal(plate, State(dish.Find("Plate")!));
+        Assert.Equal("On True True", State(dish.Find("Spare")!)); // only active renderers are touched
     }
 }

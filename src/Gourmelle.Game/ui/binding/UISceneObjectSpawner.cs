@@ -1,3 +1,5 @@
+using com.quorvane.engine.rendering;
+
 namespace com.quorvane.ui;
 
 /// <summary>
@@ -18,9 +20,13 @@ public sealed class UISceneObjectSpawner : UIBaseBinding
     UIBindingList? _bindingList;
     bool _bindingListSearched;
     UIListItem? _previousBinder;
+    static readonly List<Renderer> _rendererCache = new(20);
 
-    /// <summary>Renderer and canvas-group access; replaced once rendering provides it.</summary>
-    internal static ISpawnerRenderers renderers { get; set; } = NoSpawnerRenderers.instance;
+    /// <summary>
+    /// The alpha of the nearest canvas group at or above a transform, none when there is none.
+    /// The UI toolkit's canvas groups answer it; until they exist there are none.
+    /// </summary>
+    internal static Func<Transform, float?> canvasGroupAlpha { get; set; } = static _ => null;
 
     /// <summary>Shows the first template whose object is named so; clears when none is.</summary>
     [UIBindableProperty]
@@ -75,8 +81,8 @@ public sealed class UISceneObjectSpawner : UIBaseBinding
 
         sceneObject.name = name;
         SetLayer(spawned.transform, sceneObject.layer);
-        if (_disableExpensive) renderers.SetShadowCasting(spawned, false);
-        if (_enableShadowCaster) renderers.SetShadowCasting(spawned, true);
+        if (_disableExpensive) SetShadowCasting(spawned, false);
+        if (_enableShadowCaster) SetShadowCasting(spawned, true);
 
         _instances.Add(spawned);
         foreach (var listener in Listeners()) listener.OnTransformChildrenChanged();
@@ -104,8 +110,25 @@ public sealed class UISceneObjectSpawner : UIBaseBinding
     void ApplyCanvasGroupRule()
     {
         if (!_watchCanvasGroupVisibility) return;
-        if (renderers.NearestCanvasGroupAlpha(transform) is not { } alpha) return;
-        foreach (var spawned in _instances) renderers.SetRenderersEnabled(spawned, alpha > 0);
+        if (canvasGroupAlpha(transform) is not { } alpha) return;
+        foreach (var spawned in _instances)
+        {
+            spawned.GetComponentsInChildren(false, _rendererCache);
+            foreach (var renderer in _rendererCache) renderer.enabled = alpha > 0;
+        }
+        _rendererCache.Clear();
+    }
+
+    /// <summary>Shadow casting on or off for every active renderer; receiving off. (No renderer casts shadows only here.)</summary>
+    static void SetShadowCasting(SceneObject spawned, bool cast)
+    {
+        spawned.GetComponentsInChildren(false, _rendererCache);
+        foreach (var renderer in _rendererCache)
+        {
+            renderer.shadowCasting = cast ? ShadowCasting.On : ShadowCasting.Off;
+            renderer.receiveShadows = false;
+        }
+        _rendererCache.Clear();
     }
 
     UIBindingList? NearestBindingList()
