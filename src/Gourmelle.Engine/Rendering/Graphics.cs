@@ -51,13 +51,13 @@ public static class Graphics
     /// Draws <paramref name="source"/> over the whole of <paramref name="destination"/> (null: the
     /// window) through <paramref name="material"/>: the source becomes its "_MainTex", then the
     /// pass is drawn (every pass in order when <paramref name="pass"/> is -1). The destination stays
-    /// the active target. A null source leaves "_MainTex" unset, so the pass samples black.
+    /// the active target. Without a source the pass samples black.
     /// </summary>
     public static void Blit(Texture? source, RenderTarget? destination, Material material, int pass = -1)
     {
         ArgumentNullException.ThrowIfNull(material);
         SetTarget(destination);
-        material.SetTexture(ShaderIds.MainTex, source);
+        material.SetTexture(ShaderIds.MainTex, source ? source : Texture2D.blackTexture);
         var device = GraphicsDevice.current;
         if (pass >= 0)
         {

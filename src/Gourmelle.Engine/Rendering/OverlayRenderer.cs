@@ -11,7 +11,9 @@ public abstract class OverlayRenderer : Behaviour
 {
     internal static readonly List<OverlayRenderer> enabledOverlays = new(4);
 
-    protected internal abstract void OnDrawOverlay();
+    protected abstract void OnDrawOverlay();
+
+    internal void DrawOverlay() => OnDrawOverlay();
 
     protected sealed override void OnEnable()
     {

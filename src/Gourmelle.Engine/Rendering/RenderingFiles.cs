@@ -109,11 +109,12 @@ internal static class RenderingFiles
         var f = ReadFields(source, new MaterialFile());
         var shader = Shader.Find(f.shader.StartsWith("shaders/", StringComparison.Ordinal) ? f.shader["shaders/".Length..] : f.shader)
             ?? throw new DataFormatException(source.path, 1, "shader", $"no shader named '{f.shader}'");
-        var m = new Material(shader) { name = source.assetName, color = f.color, mainTexture = f.mainTexture, mainTextureScale = f.mainTextureScale, mainTextureOffset = f.mainTextureOffset };
+        var m = new Material(shader) { name = source.assetName, color = f.color, mainTextureScale = f.mainTextureScale, mainTextureOffset = f.mainTextureOffset };
+        if (f.mainTexture is not null) m.mainTexture = f.mainTexture;
         foreach (var (k, v) in f.floats) m.SetFloat(k, v);
         foreach (var (k, v) in f.colors) m.SetColor(k, v);
         foreach (var (k, v) in f.vectors) m.SetVector(k, v);
-        foreach (var (k, v) in f.textures) m.SetTexture(k, v);
+        foreach (var (k, v) in f.textures) if (v is not null) m.SetTexture(k, v);
         foreach (var k in f.keywords) m.EnableKeyword(k);
         if (f.renderQueue >= 0) m.renderQueue = f.renderQueue;
         return m;

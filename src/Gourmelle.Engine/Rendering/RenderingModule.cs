@@ -90,7 +90,7 @@ static class RenderingModule
         for (int i = 0; i < live.Count; i++)
         {
             GL.LoadPixelMatrix();
-            try { live[i].OnDrawOverlay(); }
+            try { live[i].DrawOverlay(); }
             catch (Exception e) { Log.Exception(e, live[i]); }
         }
         GL.PopMatrix();
