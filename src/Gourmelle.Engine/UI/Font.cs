@@ -292,6 +292,7 @@ public sealed class Font : DataAsset
         int left = (int)MathF.Floor(b.Left) - Padding, top = (int)MathF.Floor(b.Top) - Padding;
         int right = (int)MathF.Ceiling(b.Right) + Padding, bottom = (int)MathF.Ceiling(b.Bottom) + Padding;
         int w = right - left, h = bottom - top;
+        int sizeBefore = _atlas.sizeVersion;
         if (!_atlas.TryAllocate(w + 1, h + 1, out int ax, out int ay))
         {
             Log.Error($"Font '{name}': the glyph atlas is full; a glyph at {pixelSize} px is left out.");
@@ -309,9 +310,9 @@ public sealed class Font : DataAsset
             using var blob = builder.Build();
             if (blob is not null) canvas.DrawText(blob, 0, 0, paint);
         }
-        int before = _atlas.sizeVersion;
         _atlas.Blit(ax, ay, w, h, scratch.GetPixelSpan(), scratch.RowBytes);
-        if (_atlas.sizeVersion != before) atlasRebuilt?.Invoke(this);
+        // the atlas grew: everything laid out before has stale texture coordinates
+        if (_atlas.sizeVersion != sizeBefore) atlasRebuilt?.Invoke(this);
         g.x0 = left;
         g.x1 = right;
         g.y0 = -bottom;

@@ -15,6 +15,9 @@ public sealed class GraphicRaycaster : UIBehaviour
 
     public Canvas? canvas => _canvas ??= GetComponent<Canvas>();
 
+    /// <summary>Appends what lies under the pointer, top-most first, to <paramref name="results"/>.</summary>
+    public void Raycast(PointerEventData eventData, List<RaycastResult> results) => Raycast(eventData.position, results);
+
     /// <summary>Appends what lies under <paramref name="screenPoint"/>, top-most first, to <paramref name="results"/>.</summary>
     public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
     {

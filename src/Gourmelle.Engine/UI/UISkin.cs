@@ -48,6 +48,7 @@ public static class UISkin
         new("ring", 64, 64, Vector4.zero, (c, w, h) => StrokeCircle(c, w, h, 28.5f, 5)),
         new("check", 64, 64, Vector4.zero, DrawCheck),
         new("chevron_down", 48, 48, Vector4.zero, DrawChevron),
+        new("check_box", 64, 64, Vector4.zero, DrawCheckBox),
     };
 
     static SKPath RoundRect(float x, float y, float w, float h, float r)
@@ -124,6 +125,26 @@ public static class UISkin
         path.LineTo(w * 0.42f, h * 0.74f);
         path.LineTo(w * 0.8f, h * 0.3f);
         c.DrawPath(path, paint);
+    }
+
+    /// <summary>A filled rounded square with the check mark cut out, so what lies below shows through it.</summary>
+    static void DrawCheckBox(SKCanvas c, int w, int h)
+    {
+        using (var box = RoundRect(0, 0, w, h, 16)) Fill(c, box);
+        using var cut = new SKPaint
+        {
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = 9,
+            StrokeCap = SKStrokeCap.Round,
+            StrokeJoin = SKStrokeJoin.Round,
+            BlendMode = SKBlendMode.Clear,
+        };
+        using var path = new SKPath();
+        path.MoveTo(w * 0.24f, h * 0.52f);
+        path.LineTo(w * 0.43f, h * 0.71f);
+        path.LineTo(w * 0.77f, h * 0.33f);
+        c.DrawPath(path, cut);
     }
 
     static void DrawChevron(SKCanvas c, int w, int h)
