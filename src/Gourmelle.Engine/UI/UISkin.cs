@@ -6,8 +6,8 @@ namespace com.quorvane.engine.ui;
 
 /// <summary>
 /// The look of the game's controls: a soft palette, and the shapes they are drawn from. The
-/// shapes are white (tinted by each image's colour) and drawn here by code into
-/// <c>assets/textures/ui/shapes/*.png</c>, with 9-slice sprites over them in
+/// shapes are white (tinted by each image's colour), drawn here by code into one atlas,
+/// <c>assets/textures/ui/skin.png</c>, with a 9-slice sprite for each in
 /// <c>assets/textures/ui/*.sprite.yaml</c>, so they can be made again at any size or radius.
 /// </summary>
 public static class UISkin
@@ -176,36 +176,79 @@ public static class UISkin
         return straight.GetPixelSpan().ToArray();
     }
 
-    /// <summary>Encodes one shape as PNG.</summary>
-    internal static byte[] RenderPng(Shape shape)
+    // ---- the atlas ----------------------------------------------------------------------------
+
+    /// <summary>Every shape shares one texture, so panels, buttons and icons draw in the same batch.</summary>
+    internal const int AtlasWidth = 512, AtlasHeight = 256, AtlasGap = 4;
+
+    /// <summary>Where each shape lies in the atlas: pixels from the bottom left, as sprites count them.</summary>
+    internal static RectInt[] AtlasPlaces()
     {
-        var rgba = Render(shape);
-        var info = new SKImageInfo(shape.width, shape.height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var places = new RectInt[shapes.Length];
+        // shelves from the top of the image down, tallest shapes first
+        var order = Enumerable.Range(0, shapes.Length).OrderByDescending(i => shapes[i].height).ThenBy(i => i).ToArray();
+        int x = AtlasGap, top = AtlasGap, shelf = 0;
+        foreach (int i in order)
+        {
+            var sh = shapes[i];
+            if (x + sh.width + AtlasGap > AtlasWidth)
+            {
+                x = AtlasGap;
+                top += shelf + AtlasGap;
+                shelf = 0;
+            }
+            if (top + sh.height + AtlasGap > AtlasHeight) throw new InvalidOperationException("The UI skin no longer fits its atlas; make it larger.");
+            places[i] = new RectInt(x, AtlasHeight - top - sh.height, sh.width, sh.height);
+            x += sh.width + AtlasGap;
+            shelf = Math.Max(shelf, sh.height);
+        }
+        return places;
+    }
+
+    /// <summary>The whole atlas as straight-alpha RGBA bytes, rows from the top.</summary>
+    internal static byte[] RenderAtlas()
+    {
+        var atlas = new byte[AtlasWidth * AtlasHeight * 4];
+        var places = AtlasPlaces();
+        for (int s = 0; s < shapes.Length; s++)
+        {
+            var px = Render(shapes[s]);
+            var p = places[s];
+            int topRow = AtlasHeight - p.y - p.height;
+            for (int row = 0; row < p.height; row++)
+                Array.Copy(px, row * p.width * 4, atlas, ((topRow + row) * AtlasWidth + p.x) * 4, p.width * 4);
+        }
+        return atlas;
+    }
+
+    static byte[] EncodePng(byte[] rgba, int w, int h)
+    {
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
         System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bitmap.GetPixels(), rgba.Length);
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
     }
 
-    /// <summary>The sprite file of a shape.</summary>
-    internal static string SpriteFile(Shape shape)
+    /// <summary>The sprite file of a shape in the atlas.</summary>
+    internal static string SpriteFile(Shape shape, RectInt place)
     {
         var b = shape.border;
         string F(float v) => v.ToString(CultureInfo.InvariantCulture);
-        return $"# Made by UISkin.WriteShapes; the shape is drawn in code.\ntexture: textures/ui/shapes/{shape.name}\n" +
+        return $"# Made by UISkin.WriteShapes: a shape of the UI skin atlas, drawn in code.\ntexture: textures/ui/skin\n" +
+               $"rect: [{place.x}, {place.y}, {place.width}, {place.height}]\n" +
                (b.sqrMagnitude > 0 ? $"border: [{F(b.x)}, {F(b.y)}, {F(b.z)}, {F(b.w)}]\n" : "") +
                "pixelsPerUnit: 100\n";
     }
 
-    /// <summary>Writes every shape and its sprite under <paramref name="assetsFolder"/> (textures/ui/).</summary>
+    /// <summary>Writes the atlas and a sprite for every shape under <paramref name="assetsFolder"/> (textures/ui/).</summary>
     public static void WriteShapes(string assetsFolder)
     {
         string ui = Path.Combine(assetsFolder, "textures", "ui");
-        Directory.CreateDirectory(Path.Combine(ui, "shapes"));
-        foreach (var shape in shapes)
-        {
-            File.WriteAllBytes(Path.Combine(ui, "shapes", shape.name + ".png"), RenderPng(shape));
-            File.WriteAllText(Path.Combine(ui, shape.name + ".sprite.yaml"), SpriteFile(shape));
-        }
+        Directory.CreateDirectory(ui);
+        File.WriteAllBytes(Path.Combine(ui, "skin.png"), EncodePng(RenderAtlas(), AtlasWidth, AtlasHeight));
+        var places = AtlasPlaces();
+        for (int i = 0; i < shapes.Length; i++)
+            File.WriteAllText(Path.Combine(ui, shapes[i].name + ".sprite.yaml"), SpriteFile(shapes[i], places[i]));
     }
 }

@@ -1,4 +1,5 @@
 using com.quorvane.engine.assets;
+using com.quorvane.engine.math;
 using com.quorvane.engine.rendering;
 using com.quorvane.engine.ui;
 using Xunit;
@@ -16,35 +17,41 @@ public class UISkinTests : UITest
     }
 
     /// <summary>
-    /// The shipped shapes are what the code draws. To draw them again after changing UISkin:
+    /// The shipped skin atlas and sprites are what the code draws. To draw them again after changing UISkin:
     /// GOURMELLE_WRITE_UI_SKIN=1 dotnet test --filter UISkinTests
     /// </summary>
     [Fact]
-    public void Shipped_shapes_are_what_the_skin_code_draws()
+    public void Shipped_skin_is_what_the_skin_code_draws()
     {
         if (Environment.GetEnvironmentVariable("GOURMELLE_WRITE_UI_SKIN") == "1") UISkin.WriteShapes(RepositoryAssets());
-        foreach (var shape in UISkin.shapes)
-        {
-            var texture = Resources.LoadAtAssetPath("textures/ui/shapes/" + shape.name, typeof(Texture2D)) as Texture2D;
-            Assert.True(texture is not null, $"textures/ui/shapes/{shape.name}.png is missing");
-            Assert.Equal(shape.width, texture!.width);
-            Assert.Equal(shape.height, texture.height);
-            var expected = UISkin.Render(shape);
-            var actual = texture.GetPixels32();
-            int worst = 0;
-            for (int y = 0; y < shape.height; y++)
-                for (int x = 0; x < shape.width; x++)
-                {
-                    var a = actual[(shape.height - 1 - y) * shape.width + x]; // texture rows from the bottom
-                    int i = (y * shape.width + x) * 4;
-                    worst = System.Math.Max(worst, System.Math.Abs(a.a - expected[i + 3]));
-                    if (a.a > 8) worst = System.Math.Max(worst, System.Math.Abs(a.r - expected[i]));
-                }
-            Assert.True(worst <= 2, $"{shape.name}: pixels differ by up to {worst}; write the shapes again (see this test)");
+        var texture = Resources.LoadAtAssetPath("textures/ui/skin", typeof(Texture2D)) as Texture2D;
+        Assert.True(texture is not null, "textures/ui/skin.png is missing");
+        Assert.Equal(UISkin.AtlasWidth, texture!.width);
+        Assert.Equal(UISkin.AtlasHeight, texture.height);
+        var expected = UISkin.RenderAtlas();
+        var actual = texture.GetPixels32();
+        int worst = 0;
+        for (int y = 0; y < texture.height; y++)
+            for (int x = 0; x < texture.width; x++)
+            {
+                var a = actual[(texture.height - 1 - y) * texture.width + x]; // texture rows from the bottom
+                int i = (y * texture.width + x) * 4;
+                worst = System.Math.Max(worst, System.Math.Abs(a.a - expected[i + 3]));
+                if (a.a > 8) worst = System.Math.Max(worst, System.Math.Abs(a.r - expected[i]));
+            }
+        Assert.True(worst <= 2, $"pixels differ by up to {worst}; write the skin again (see this test)");
 
+        var places = UISkin.AtlasPlaces();
+        for (int s = 0; s < UISkin.shapes.Length; s++)
+        {
+            var shape = UISkin.shapes[s];
             var sprite = Resources.LoadAtAssetPath("textures/ui/" + shape.name, typeof(Sprite)) as Sprite;
             Assert.True(sprite is not null, $"textures/ui/{shape.name}.sprite.yaml is missing");
-            Assert.Equal(shape.border, sprite!.border);
+            Assert.Same(texture, sprite!.texture);
+            Assert.Equal(new Rect(places[s].x, places[s].y, places[s].width, places[s].height), sprite.rect);
+            Assert.Equal(shape.border, sprite.border);
+            // no two shapes share pixels
+            for (int o = 0; o < s; o++) Assert.False(places[o].Overlaps(places[s]), $"{shape.name} overlaps {UISkin.shapes[o].name}");
         }
     }
 }
