@@ -69,7 +69,7 @@ public abstract class UITest : IDisposable
     protected static void SetScreen(int width, int height) => Screen.SetResolution(width, height);
 
     /// <summary>A root overlay canvas; with a reference resolution it scales with the screen, otherwise one unit is one pixel.</summary>
-    protected static Canvas MakeCanvas(string name = "Canvas", Vector2? reference = null, float match = 0f)
+    protected internal static Canvas MakeCanvas(string name = "Canvas", Vector2? reference = null, float match = 0f)
     {
         var so = new SceneObject(name);
         var canvas = so.AddComponent<Canvas>();
@@ -87,7 +87,7 @@ public abstract class UITest : IDisposable
         return canvas;
     }
 
-    protected static UIRect MakeRect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2 sizeDelta, Vector2? pivot = null)
+    protected internal static UIRect MakeRect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2 sizeDelta, Vector2? pivot = null)
     {
         var so = new SceneObject(name);
         var r = so.AddComponent<UIRect>();
@@ -100,7 +100,7 @@ public abstract class UITest : IDisposable
         return r;
     }
 
-    protected static UIRect MakeRect(string name, Transform parent, float width, float height)
+    protected internal static UIRect MakeRect(string name, Transform parent, float width, float height)
         => MakeRect(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(width, height));
 
     protected static T Add<T>(UIRect rect) where T : Component => rect.sceneObject.AddComponent<T>();
