@@ -214,20 +214,41 @@ public class ControlTests : UITest
         Assert.Equal(rest, content.anchoredPosition.y);
     }
 
-    [Fact]
-    public void Pulled_past_the_top_it_stretches_elastically_and_springs_back()
+    [Theory]
+    [InlineData(ScrollView.MovementType.Elastic)]
+    [InlineData(ScrollView.MovementType.Clamped)]
+    [InlineData(ScrollView.MovementType.Unrestricted)]
+    public void Pulled_past_the_top_it_stretches_stops_or_runs_free_by_its_movement_type(ScrollView.MovementType type)
     {
         var scroll = MakeList(30, out var content, out _);
+        scroll.movementType = type;
         Assert.Equal(1f, scroll.verticalNormalizedPosition, 3);
         var start = new Vector2(540, 1000);
         Drag(start, start + new Vector2(0, -200), steps: 10, release: false);
-        // pulled down at the top: the content follows less than the finger, and the position is above 1
-        Assert.True(content.anchoredPosition.y < 0 && content.anchoredPosition.y > -200, $"{content.anchoredPosition.y}");
-        Assert.True(scroll.verticalNormalizedPosition > 1f);
+        float y = content.anchoredPosition.y;
+        switch (type)
+        {
+            case ScrollView.MovementType.Elastic:
+                // the content follows less than the finger, and the position goes above 1
+                Assert.True(y < 0 && y > -200 + 20, $"{y}");
+                Assert.True(scroll.verticalNormalizedPosition > 1f);
+                break;
+            case ScrollView.MovementType.Clamped:
+                Assert.Equal(0, y, 3);
+                break;
+            default:
+                Assert.True(y < -150, $"{y}"); // all the way, less the drag threshold
+                break;
+        }
         Release();
         host.Step(60, Frame);
-        Assert.Equal(1f, scroll.verticalNormalizedPosition, 2);
-        Assert.Equal(0, content.anchoredPosition.y, 1);
+        if (type == ScrollView.MovementType.Unrestricted) Assert.True(content.anchoredPosition.y < -150);
+        else
+        {
+            // an elastic view springs back within a second
+            Assert.Equal(1f, scroll.verticalNormalizedPosition, 2);
+            Assert.Equal(0, content.anchoredPosition.y, 1);
+        }
     }
 
     [Fact]

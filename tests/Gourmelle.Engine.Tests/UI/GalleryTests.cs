@@ -87,12 +87,17 @@ public class GalleryTests : UITest
         Assert.False(dropdown.isExpanded);
         Assert.Equal("Vintage", Find<Text>("Canvas/Controls/Filter Dropdown/Label").text);
 
-        // a press outside the open list closes it and changes nothing
+        // a press outside the open list closes it and changes nothing; so does the back key
         Click(Center(dropdown.rectTransform!));
         host.Step(Frame);
         Click(new Vector2(20, 20));
         Assert.False(dropdown.isExpanded);
         Assert.Equal(2, dropdown.value);
+        Click(Center(dropdown.rectTransform!));
+        Assert.True(dropdown.isExpanded);
+        input.Press(com.quorvane.engine.input.KeyCode.Escape);
+        host.Step(Frame);
+        Assert.False(dropdown.isExpanded);
     }
 
     [Fact]
