@@ -22,8 +22,9 @@ internal static class TweenEngine
     static int s_deadCount;
     static bool s_updating;
 
-    static readonly Dictionary<object, TweenCore> s_byTarget = new(TweenKeyComparer.instance);
-    static readonly Dictionary<object, TweenCore> s_byId = new(TweenKeyComparer.instance);
+    // keys that are not engine objects, by their own equality (engine objects hold their own list heads)
+    static readonly Dictionary<object, TweenCore> s_byTarget = new();
+    static readonly Dictionary<object, TweenCore> s_byId = new();
 
     // kill and complete by key copy the matches here first, since callbacks may change the lists
     static TweenCore?[] s_scratch = new TweenCore?[16];
@@ -155,13 +156,14 @@ internal static class TweenEngine
         Complete,
     }
 
-    internal static int ByTarget(object target, KeyOperation operation) => ByKey(s_byTarget, target, true, operation);
+    internal static int ByTarget(object target, KeyOperation operation) => ByKey(target, true, operation);
 
-    internal static int ById(object id, KeyOperation operation) => ByKey(s_byId, id, false, operation);
+    internal static int ById(object id, KeyOperation operation) => ByKey(id, false, operation);
 
-    static int ByKey(Dictionary<object, TweenCore> index, object key, bool byTarget, KeyOperation operation)
+    static int ByKey(object key, bool byTarget, KeyOperation operation)
     {
-        if (!index.TryGetValue(key, out var head)) return 0;
+        var head = Head(key, byTarget);
+        if (head is null) return 0;
         int start = s_scratchCount;
         for (var c = head; c is not null; c = byTarget ? c.nextByTarget : c.nextById) PushScratch(c);
         Array.Reverse(s_scratch, start, s_scratchCount - start); // the lists hold the newest first; act in start order
@@ -193,27 +195,42 @@ internal static class TweenEngine
 
     internal static void SetTarget(TweenCore core, object? target)
     {
-        if (core.indexedByTarget) Remove(s_byTarget, core, true);
+        if (core.indexedByTarget) Remove(core, true);
         core.target = target;
-        if (target is not null && core.parent is null) Add(s_byTarget, target, core, true);
+        if (target is not null && core.parent is null) Add(target, core, true);
     }
 
     internal static void SetId(TweenCore core, object? id)
     {
-        if (core.indexedById) Remove(s_byId, core, false);
+        if (core.indexedById) Remove(core, false);
         core.id = id;
-        if (id is not null && core.parent is null) Add(s_byId, id, core, false);
+        if (id is not null && core.parent is null) Add(id, core, false);
     }
 
     internal static void Unindex(TweenCore core)
     {
-        if (core.indexedByTarget) Remove(s_byTarget, core, true);
-        if (core.indexedById) Remove(s_byId, core, false);
+        if (core.indexedByTarget) Remove(core, true);
+        if (core.indexedById) Remove(core, false);
     }
 
-    static void Add(Dictionary<object, TweenCore> index, object key, TweenCore core, bool byTarget)
+    // An engine object keeps the head of its own lists; other keys (strings, numbers, plain
+    // objects) are found through a dictionary with their own equality.
+
+    static TweenCore? Head(object key, bool byTarget)
     {
-        ref var head = ref CollectionsMarshal.GetValueRefOrAddDefault(index, key, out _);
+        if (key is EngineObject eo) return byTarget ? eo.tweensByTarget : eo.tweensById;
+        return (byTarget ? s_byTarget : s_byId).TryGetValue(key, out var head) ? head : null;
+    }
+
+    static ref TweenCore? HeadSlot(object key, bool byTarget)
+    {
+        if (key is EngineObject eo) return ref byTarget ? ref eo.tweensByTarget : ref eo.tweensById;
+        return ref CollectionsMarshal.GetValueRefOrAddDefault(byTarget ? s_byTarget : s_byId, key, out _)!;
+    }
+
+    static void Add(object key, TweenCore core, bool byTarget)
+    {
+        ref var head = ref HeadSlot(key, byTarget);
         var old = head;
         if (byTarget)
         {
@@ -232,7 +249,7 @@ internal static class TweenEngine
         head = core;
     }
 
-    static void Remove(Dictionary<object, TweenCore> index, TweenCore core, bool byTarget)
+    static void Remove(TweenCore core, bool byTarget)
     {
         var key = byTarget ? core.target! : core.id!;
         var prev = byTarget ? core.prevByTarget : core.prevById;
@@ -242,8 +259,13 @@ internal static class TweenEngine
             if (byTarget) prev.nextByTarget = next;
             else prev.nextById = next;
         }
-        else if (next is not null) index[key] = next;
-        else index.Remove(key);
+        else if (key is EngineObject eo)
+        {
+            if (byTarget) eo.tweensByTarget = next;
+            else eo.tweensById = next;
+        }
+        else if (next is not null) (byTarget ? s_byTarget : s_byId)[key] = next;
+        else (byTarget ? s_byTarget : s_byId).Remove(key);
         if (next is not null)
         {
             if (byTarget) next.prevByTarget = prev;
@@ -325,6 +347,8 @@ internal static class TweenEngine
         for (int i = 1; i < s_registered; i++)
         {
             var c = s_registry[i]!;
+            if (c.target is EngineObject t) t.tweensByTarget = null;
+            if (c.id is EngineObject d) d.tweensById = null;
             c.state = TweenState.Pooled;
             c.ResetSettings();
         }
