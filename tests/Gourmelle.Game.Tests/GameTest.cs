@@ -14,6 +14,8 @@ public abstract class GameTest : IDisposable
 
     protected GameTest()
     {
+        // the content libraries load once per process; each test's engine gets its own
+        Libraries.Forget();
         host = new HeadlessHost(new EngineOptions
         {
             assetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),

@@ -24,6 +24,8 @@ public abstract class EngineHost : IDisposable
         if (options.logToFile) Log.OpenFile(Path.Combine(Application.persistentDataPath, "gourmelle.log"));
         StoredSettings.Open(Application.persistentDataPath);
         EngineRuntime.AddSystem(FramePhase.FrameEnd, 1000, new SettingsAutoSave());
+        // touching the assemblies loads them, so the type index sees the game's components
+        foreach (var a in options.assemblies) _ = a.GetName();
         project = ProjectSettings.Load();
     }
 

@@ -12,6 +12,9 @@ public sealed class EngineOptions
     /// <summary>Write the log to a file in the data folder.</summary>
     public bool logToFile { get; set; } = true;
 
+    /// <summary>Assemblies whose types data files may name, loaded before the first scene is read (the game's own).</summary>
+    public System.Reflection.Assembly[] assemblies { get; set; } = Array.Empty<System.Reflection.Assembly>();
+
     /// <summary>Echo the log to the console.</summary>
     public bool logToConsole { get; set; } = true;
 }

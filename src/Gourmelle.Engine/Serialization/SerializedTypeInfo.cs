@@ -42,6 +42,9 @@ internal sealed class SerializedTypeInfo
         fields = list.ToArray();
         _byName = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
         foreach (var f in fields) _byName.TryAdd(f.Name, f);
+        foreach (var f in fields)
+            foreach (var old in f.GetCustomAttributes<FormerlyStoredAsAttribute>(false))
+                _byName.TryAdd(old.key, f);
         needsDeepCopy = !type.IsValueType || fields.Any(f => !IsPlainValue(f.FieldType));
     }
 

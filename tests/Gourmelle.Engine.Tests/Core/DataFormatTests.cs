@@ -40,6 +40,12 @@ public sealed class Sampler : DataAsset
     protected override void OnLoaded() => loadedHookRan = true;
 }
 
+public sealed class Renamed : DataAsset
+{
+    [SerializeField, FormerlyStoredAs("label")] string _caption = "";
+    public string caption => _caption;
+}
+
 public sealed class Clicker : Behaviour
 {
     public EngineEvent onClick = new();
@@ -92,6 +98,16 @@ public class DataFormatTests : EngineTest
         Assert.Equal("two\nlines", s.text);
         Assert.True(s.loadedHookRan);
         Assert.Same(s, Resources.Load<Sampler>("Sample"));
+    }
+
+    [Theory]
+    [InlineData("label: old key")]
+    [InlineData("_caption: old key")]
+    [InlineData("caption: old key")]
+    public void A_renamed_field_still_reads_its_former_key(string field)
+    {
+        host.AddFile("resources/Renamed.asset.yaml", $"type: Renamed\nfields: {{ {field} }}\n");
+        Assert.Equal("old key", Resources.Load<Renamed>("Renamed")!.caption);
     }
 
     [Fact]

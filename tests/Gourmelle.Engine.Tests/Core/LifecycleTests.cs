@@ -195,4 +195,30 @@ public class LifecycleTests : EngineTest
         Application.SetFocus(true);
         Assert.Equal(new[] { true, false }, p.calls);
     }
+
+    sealed class HierarchyWatcher : Behaviour
+    {
+        protected override void OnTransformParentChanged() => Journal.Add($"{name}:ParentChanged");
+        protected override void OnTransformChildrenChanged() => Journal.Add($"{name}:ChildrenChanged");
+    }
+
+    [Fact]
+    public void Reparenting_tells_the_moved_subtree_and_both_parents()
+    {
+        var oldParent = new SceneObject("Old");
+        oldParent.AddComponent<HierarchyWatcher>();
+        var newParent = new SceneObject("New");
+        newParent.AddComponent<HierarchyWatcher>();
+        var moved = new SceneObject("Moved");
+        moved.AddComponent<HierarchyWatcher>();
+        var grandchild = new SceneObject("Grandchild");
+        grandchild.transform.SetParent(moved.transform);
+        grandchild.AddComponent<HierarchyWatcher>();
+        moved.transform.SetParent(oldParent.transform);
+        Journal.Clear();
+
+        moved.transform.SetParent(newParent.transform);
+
+        Assert.Equal(new[] { "Moved:ParentChanged", "Grandchild:ParentChanged", "Old:ChildrenChanged", "New:ChildrenChanged" }, Journal.entries);
+    }
 }

@@ -1,0 +1,89 @@
+using com.quorvane.engine.core;
+using com.quorvane.engine.input;
+using com.quorvane.engine.rendering;
+using com.quorvane.engine.scenes;
+
+namespace com.quorvane.engine.hosting;
+
+/// <summary>What the window host is asked to do.</summary>
+public sealed class RaylibHostOptions
+{
+    public int width { get; set; } = Screen.defaultWidth;
+    public int height { get; set; } = Screen.defaultHeight;
+    public string title { get; set; } = "Gourmelle";
+    public EngineOptions engine { get; set; } = new();
+}
+
+/// <summary>
+/// The game in a native window: raylib's window and GL context, its keyboard and mouse as the
+/// input source, the real clock, the target frame rate, focus as pause notifications, and
+/// window captures. <see cref="Run"/> drives the frames until the window closes or the game quits.
+/// </summary>
+public sealed class RaylibHost : EngineHost
+{
+    int _appliedFrameRate = int.MinValue;
+    bool _seenFocus;
+
+    public RaylibHost(RaylibHostOptions options) : base(options.engine)
+    {
+        RaylibWindow.Open(options.width, options.height, options.title, hidden: false, resizable: true);
+        GraphicsDevice.Install(RaylibWindow.device);
+        RawInput.source = new RaylibInputSource();
+        Screen.resizeRequested = RaylibWindow.SetSize;
+        EngineRuntime.mainThread.BindToCurrentThread();
+    }
+
+    /// <summary>
+    /// Opens <paramref name="sceneName"/> and runs frames until the window closes or
+    /// <see cref="Application.Quit"/>; with <paramref name="frames"/> &gt; 0, stops after that many,
+    /// first saving the window as PNG to <paramref name="screenshotPath"/> when given. Returns the exit code.
+    /// </summary>
+    public int Run(string sceneName, int frames = 0, string? screenshotPath = null)
+    {
+        SceneManager.LoadScene(sceneName);
+        for (int frame = 1; ; frame++)
+        {
+            if (RaylibWindow.closeRequested || Application.isQuitting) return 0;
+            ApplyFrameRate();
+            RaylibWindow.BeginFrame();
+            UpdateFocus();
+            Step(frame == 1 ? 0f : RaylibWindow.frameTime);
+            bool last = frames > 0 && frame >= frames;
+            if (last && screenshotPath is not null) SaveScreenshot(screenshotPath);
+            RaylibWindow.EndFrame();
+            if (last) return 0;
+        }
+    }
+
+    /// <summary>Writes what the window shows now as a PNG file.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var pixels = GraphicsDevice.current.CaptureWindow(out int w, out int h);
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, ImageCodec.EncodePngTopDown(pixels, w, h));
+        Log.Info($"Screenshot saved: {path} ({w} x {h})");
+    }
+
+    void ApplyFrameRate()
+    {
+        int wanted = Application.targetFrameRate;
+        if (wanted == _appliedFrameRate) return;
+        _appliedFrameRate = wanted;
+        RaylibWindow.SetTargetFrameRate(wanted);
+    }
+
+    void UpdateFocus()
+    {
+        bool focused = RaylibWindow.focused;
+        // a display without a window manager may never give focus; until it first does, the game runs as focused
+        if (focused) _seenFocus = true;
+        if (_seenFocus) Application.SetFocus(focused);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        RaylibWindow.Close();
+    }
+}

@@ -1,0 +1,282 @@
+using com.quorvane.engine.core;
+using com.quorvane.engine.math;
+
+namespace com.quorvane.engine.rendering;
+
+/// <summary>
+/// One camera's rendering: its renderers by queue, then its image effects in component order,
+/// then the colour look-up stage. Intermediate images are pooled temporary targets given back
+/// within the call, so the steady state allocates nothing.
+/// </summary>
+internal static class CameraRenderer
+{
+    struct DrawItem
+    {
+        public Renderer renderer;
+        public Material material;
+        public int submesh;
+        public int queue;
+        public int materialId;
+        public float distance;
+    }
+
+    sealed class ItemOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
+            if (a.queue >= RenderQueue.Transparent - 500) return b.distance.CompareTo(a.distance); // back to front
+            if (a.materialId != b.materialId) return a.materialId.CompareTo(b.materialId);
+            return a.distance.CompareTo(b.distance); // front to back
+        }
+    }
+
+    static DrawItem[] s_items = new DrawItem[256];
+    static int s_itemCount;
+    static readonly ItemOrder s_order = new();
+    static Material? s_lutMaterial;
+    static Material? s_replacementMaterial;
+    static Camera? s_current;
+    static int s_depth;
+
+    public static Camera? current => s_current;
+
+    static Material lutMaterial => s_lutMaterial ? s_lutMaterial! : s_lutMaterial = new Material(BuiltinShaders.colorLookup) { name = "Color lookup" };
+
+    public static void Render(Camera camera, Shader? replacement, string? replacementTag)
+    {
+        if (s_depth > 4)
+        {
+            Log.Error("A camera rendered from inside a camera's rendering too deeply; stopped.", camera);
+            return;
+        }
+        s_depth++;
+        var previousCamera = s_current;
+        var previousTarget = RenderTarget.active;
+        var previousViewport = Graphics.viewport;
+        GL.PushMatrix();
+        s_current = camera;
+        try
+        {
+            RenderCamera(camera, replacement, replacementTag);
+        }
+        finally
+        {
+            Graphics.SetCameraFinal(false, null, default);
+            GL.PopMatrix();
+            Graphics.SetTarget(previousTarget, previousViewport);
+            s_current = previousCamera;
+            s_depth--;
+        }
+    }
+
+    static void RenderCamera(Camera camera, Shader? replacement, string? replacementTag)
+    {
+        var finalTarget = camera.targetTexture;
+        var pr = camera.pixelRect;
+        var finalViewport = new RectInt((int)pr.x, (int)pr.y, (int)pr.width, (int)pr.height);
+        if (finalViewport.width <= 0 || finalViewport.height <= 0) return;
+
+        // effects: live behaviours on the camera's object, in component order
+        var effects = camera.effectsScratch;
+        camera.GetComponents(effects);
+        for (int i = effects.Count - 1; i >= 0; i--)
+            if (effects[i] is not Behaviour { isActiveAndEnabled: true }) effects.RemoveAt(i);
+        bool withEffects = replacement is null && effects.Count > 0;
+        var lut = replacement is null ? camera.postProcessProfile?.colorLookup : null;
+        bool withLut = lut is not null && lut.isActive;
+        bool withDepth = (camera.depthTextureMode & DepthTextureMode.Depth) != 0;
+        bool intermediate = withEffects || withLut || withDepth;
+
+        int w = finalViewport.width, h = finalViewport.height;
+        RenderTarget? sceneTarget = intermediate ? RenderTarget.GetTemporary(w, h, 24) : finalTarget;
+        var sceneViewport = intermediate ? new RectInt(0, 0, w, h) : finalViewport;
+        RenderTarget? depthCopy = null;
+
+        Graphics.SetTarget(sceneTarget, sceneViewport);
+        var device = GraphicsDevice.current;
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.SolidColor: device.Clear(true, true, camera.backgroundColor); break;
+            case CameraClearFlags.Depth: device.Clear(true, false, camera.backgroundColor); break;
+        }
+
+        var view = camera.worldToCameraMatrix;
+        var proj = camera.projectionMatrix;
+        SetCameraGlobals(camera, w, h);
+        GL.SetCameraMatrices(view, proj);
+
+        Collect(camera, view);
+        DrawQueues(view, proj, int.MinValue, RenderQueue.Transparent - 500, replacement, replacementTag);
+        if (withDepth && sceneTarget is not null)
+        {
+            depthCopy = RenderTarget.GetTemporary(w, h, 24);
+            device.CopyDepth(sceneTarget, depthCopy);
+            Shader.SetGlobalTexture(ShaderIds.CameraDepthTexture, depthCopy.depthTexture);
+        }
+        DrawQueues(view, proj, RenderQueue.Transparent - 500, int.MaxValue, replacement, replacementTag);
+
+        if (intermediate)
+        {
+            Graphics.SetCameraFinal(true, finalTarget, finalViewport);
+            RenderTarget? source = sceneTarget!;
+            int n = withEffects ? effects.Count : 0;
+            for (int i = 0; i < n; i++)
+            {
+                var destination = i == n - 1 && !withLut ? finalTarget : RenderTarget.GetTemporary(w, h, 0);
+                try
+                {
+                    effects[i].OnRenderImage(source!, destination);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, effects[i] as EngineObject);
+                }
+                if (!ReferenceEquals(source, sceneTarget)) RenderTarget.ReleaseTemporary(source!);
+                source = destination;
+            }
+            if (n == 0 || withLut)
+            {
+                if (withLut)
+                {
+                    var m = lutMaterial;
+                    m.SetTexture(ShaderIds.LutTex, lut!.lut);
+                    m.SetVector(ShaderIds.LutParams, new Vector4(1f / 256f, 1f / 16f, 15f, Mathf.Clamp01(lut.contribution)));
+                    Graphics.Blit(source, finalTarget, m, 0);
+                }
+                else
+                {
+                    Graphics.Blit(source, finalTarget);
+                }
+                if (!ReferenceEquals(source, sceneTarget)) RenderTarget.ReleaseTemporary(source!);
+            }
+            RenderTarget.ReleaseTemporary(sceneTarget!);
+        }
+        if (depthCopy is not null) RenderTarget.ReleaseTemporary(depthCopy);
+    }
+
+    static void SetCameraGlobals(Camera camera, int w, int h)
+    {
+        var g = Shader.globals.vectors;
+        var p = camera.transform.position;
+        g[ShaderIds.WorldSpaceCameraPos] = new Vector4(p.x, p.y, p.z, 1f);
+        float n = camera.nearClipPlane, f = camera.farClipPlane;
+        g[ShaderIds.ProjectionParams] = new Vector4(1f, n, f, 1f / f);
+        g[ShaderIds.ScreenParams] = new Vector4(w, h, 1f + 1f / w, 1f + 1f / h);
+        float zx = 1f - f / n, zy = f / n;
+        g[ShaderIds.ZBufferParams] = new Vector4(zx, zy, zx / f, zy / f);
+    }
+
+    /// <summary>Once per frame: time and the scene's light.</summary>
+    public static void SetFrameGlobals()
+    {
+        var g = Shader.globals.vectors;
+        float t = Time.time;
+        g[ShaderIds.Time] = new Vector4(t / 20f, t, t * 2f, t * 3f);
+        var sun = RenderSettings.sun;
+        if (sun is not null)
+        {
+            var toLight = -sun.transform.forward;
+            g[ShaderIds.LightDirection] = new Vector4(toLight.x, toLight.y, toLight.z, 0f);
+            g[ShaderIds.LightColor] = sun.color * sun.intensity;
+        }
+        else
+        {
+            g[ShaderIds.LightDirection] = new Vector4(0, 1, 0, 0);
+            g[ShaderIds.LightColor] = new Color(0, 0, 0, 1);
+        }
+        g[ShaderIds.AmbientColor] = RenderSettings.ambientLight;
+    }
+
+    static void Collect(Camera camera, in Matrix4x4 view)
+    {
+        s_itemCount = 0;
+        var all = RenderRegistry.all;
+        int mask = camera.cullingMask.value;
+        var camPos = camera.transform.position;
+        for (int r = 0; r < all.Count; r++)
+        {
+            var renderer = all[r];
+            if (!renderer.isActiveAndEnabled) continue;
+            if ((mask & (1 << renderer.sceneObject.layer)) == 0) continue;
+            var mats = renderer.rawMaterials;
+            int submeshes = renderer.submeshCount;
+            if (mats.Length == 0 || submeshes == 0) continue;
+            float distance = (renderer.bounds.center - camPos).sqrMagnitude;
+            int count = Math.Max(submeshes, mats.Length);
+            for (int i = 0; i < count; i++)
+            {
+                var m = mats[Math.Min(i, mats.Length - 1)];
+                if (m is null || !m) continue;
+                if (s_itemCount == s_items.Length) Array.Resize(ref s_items, s_items.Length * 2);
+                s_items[s_itemCount++] = new DrawItem
+                {
+                    renderer = renderer,
+                    material = m,
+                    submesh = Math.Min(i, submeshes - 1),
+                    queue = m.renderQueue,
+                    materialId = m.instanceId,
+                    distance = distance,
+                };
+            }
+        }
+        Array.Sort(s_items, 0, s_itemCount, s_order);
+    }
+
+    static void DrawQueues(in Matrix4x4 view, in Matrix4x4 proj, int minQueue, int maxQueue, Shader? replacement, string? tag)
+    {
+        var device = GraphicsDevice.current;
+        Material? boundMaterial = null;
+        bool boundHadOverrides = false;
+        for (int i = 0; i < s_itemCount; i++)
+        {
+            ref var item = ref s_items[i];
+            if (item.queue < minQueue || item.queue >= maxQueue) continue;
+            var overrides = item.renderer.overrides;
+            if (replacement is not null)
+            {
+                int pass = ReplacementPass(replacement, item.material.shader, tag);
+                if (pass < 0) continue;
+                var rm = s_replacementMaterial ??= new Material(replacement) { name = "Replacement" };
+                rm.shader = replacement;
+                rm.CopyPropertiesFromMaterial(item.material);
+                if (!device.SetPass(rm, pass)) continue;
+                boundMaterial = null;
+            }
+            else if (!ReferenceEquals(boundMaterial, item.material) || boundHadOverrides || overrides is not null)
+            {
+                if (!device.SetPass(item.material, 0)) { boundMaterial = null; continue; }
+                boundMaterial = item.material;
+            }
+            if (overrides is not null) device.ApplyOverrides(overrides);
+            boundHadOverrides = overrides is not null;
+            item.renderer.DrawSubmesh(item.submesh, view, proj);
+        }
+        // drop references so destroyed objects are not held until the next frame
+        if (maxQueue == int.MaxValue) Array.Clear(s_items, 0, s_itemCount);
+    }
+
+    static int ReplacementPass(Shader replacement, Shader original, string? tag)
+    {
+        if (string.IsNullOrEmpty(tag)) return 0;
+        string value = original.GetTag(tag);
+        if (value.Length == 0) return -1;
+        var passes = replacement.passes;
+        for (int p = 0; p < passes.Length; p++)
+        {
+            string pv = passes[p].GetTag(tag);
+            if (pv.Length == 0 ? replacement.GetTag(tag) == value : pv == value) return p;
+        }
+        return -1;
+    }
+
+    public static void Reset()
+    {
+        s_lutMaterial = null;
+        s_replacementMaterial = null;
+        s_current = null;
+        s_depth = 0;
+        Array.Clear(s_items);
+        s_itemCount = 0;
+    }
+}

@@ -1,0 +1,95 @@
+using com.quorvane.engine.math;
+using com.quorvane.engine.rendering;
+using Xunit;
+
+namespace Gourmelle.Engine.Tests.Rendering;
+
+public class MeshGeneratorTests
+{
+    public static TheoryData<string> Shapes => new() { "box", "sphere", "cylinder", "cone", "torus", "capsule", "plate" };
+
+    static readonly Vector2[] PlateProfile =
+    {
+        new(0, 0), new(1.0f, 0), new(1.0f, 0), new(1.3f, 0.15f), new(1.3f, 0.15f), new(1.25f, 0.17f), new(0.95f, 0.05f), new(0, 0.05f),
+    };
+
+    static Mesh Make(string shape) => shape switch
+    {
+        "box" => MeshGenerator.Box(new Vector3(1, 2, 3)),
+        "sphere" => MeshGenerator.Sphere(0.5f, 24, 12),
+        "cylinder" => MeshGenerator.Cylinder(0.5f, 2f, 24),
+        "cone" => MeshGenerator.Cone(0.5f, 1f, 24),
+        "torus" => MeshGenerator.Torus(0.4f, 0.1f, 24, 12),
+        "capsule" => MeshGenerator.Capsule(0.5f, 2f, 24, 6),
+        "plate" => MeshGenerator.Lathe(PlateProfile, 48),
+        _ => throw new ArgumentException(shape),
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Faces_wind_outwards_and_vertex_normals_agree_with_them(string shape)
+    {
+        var mesh = Make(shape);
+        var v = mesh.vertices;
+        var n = mesh.normals;
+        var tris = mesh.triangles;
+        Assert.Equal(v.Length, n.Length);
+        int checkedFaces = 0;
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[tris[i + 1]] - v[tris[i]], v[tris[i + 2]] - v[tris[i]]);
+            if (face.sqrMagnitude < 1e-10f) continue; // at a pole
+            var smooth = n[tris[i]] + n[tris[i + 1]] + n[tris[i + 2]];
+            Assert.True(Vector3.Dot(face, smooth) > 0, $"{shape}: triangle {i / 3} winds against its normals");
+            checkedFaces++;
+        }
+        Assert.True(checkedFaces > 10);
+    }
+
+    [Theory]
+    [InlineData("box", -0.5f, -1f, -1.5f, 0.5f, 1f, 1.5f)]
+    [InlineData("cylinder", -0.5f, -1f, -0.5f, 0.5f, 1f, 0.5f)]
+    [InlineData("cone", -0.5f, 0f, -0.5f, 0.5f, 1f, 0.5f)]
+    [InlineData("capsule", -0.5f, -1f, -0.5f, 0.5f, 1f, 0.5f)]
+    [InlineData("plate", -1.3f, 0f, -1.3f, 1.3f, 0.17f, 1.3f)]
+    public void Bounds_enclose_the_shape(string shape, float x0, float y0, float z0, float x1, float y1, float z1)
+    {
+        var b = Make(shape).bounds;
+        Assert.Equal(x0, b.min.x, 3);
+        Assert.Equal(y0, b.min.y, 3);
+        Assert.Equal(z0, b.min.z, 3);
+        Assert.Equal(x1, b.max.x, 3);
+        Assert.Equal(y1, b.max.y, 3);
+        Assert.Equal(z1, b.max.z, 3);
+    }
+
+    [Fact]
+    public void A_doubled_profile_point_is_a_hard_edge()
+    {
+        // out along the bottom, then up the wall: the two copies of the corner face down and out
+        var mesh = MeshGenerator.Lathe([new(0, 0), new(1, 0), new(1, 0), new(1, 1)], 8);
+        var n = mesh.normals;
+        int ring = 9; // segments + the duplicated seam
+        Math.MathAssert.Near(Vector3.down, n[1 * ring], 1e-4f);
+        Math.MathAssert.Near(Vector3.right, n[2 * ring], 1e-4f);
+        Math.MathAssert.Near(Vector3.right, n[3 * ring], 1e-4f);
+    }
+
+    [Fact]
+    public void A_plane_faces_up_and_splits_into_its_grid()
+    {
+        var plane = MeshGenerator.Plane(4, 2, 4, 2);
+        Assert.Equal(15, plane.vertexCount);
+        Assert.Equal(4 * 2 * 6, plane.triangles.Length);
+        Assert.All(plane.normals, x => Assert.Equal(Vector3.up, x));
+    }
+
+    [Fact]
+    public void Bad_triangles_are_refused()
+    {
+        var m = new Mesh { vertices = [Vector3.zero, Vector3.one, Vector3.up] };
+        Assert.Throws<ArgumentException>(() => m.triangles = [0, 1]);
+        Assert.Throws<ArgumentException>(() => m.triangles = [0, 1, 3]);
+        Assert.Throws<ArgumentException>(() => MeshGenerator.Lathe([Vector2.zero], 8));
+    }
+}

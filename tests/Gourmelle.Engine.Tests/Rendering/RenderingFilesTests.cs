@@ -1,0 +1,130 @@
+using com.quorvane.engine.assets;
+using com.quorvane.engine.core;
+using com.quorvane.engine.math;
+using com.quorvane.engine.rendering;
+using com.quorvane.engine.serialization;
+using Xunit;
+
+namespace Gourmelle.Engine.Tests.Rendering;
+
+/// <summary>Materials, meshes, sprites, textures and shaders loaded from asset files, and a scene that uses them.</summary>
+public class RenderingFilesTests
+{
+    static byte[] Png(int w, int h, Color32 c)
+    {
+        var t = new Texture2D(w, h);
+        t.Fill(c);
+        return t.EncodeToPNG();
+    }
+
+    [Fact]
+    public void A_scene_refers_to_meshes_materials_and_textures_by_path()
+    {
+        using var t = new RenderTestHost();
+        t.host.AddFile("textures/cloth.png", Png(8, 4, new Color32(10, 20, 30, 255)));
+        t.host.AddFile("materials/cloth.material.yaml", """
+            shader: lit
+            color: [0.5, 0.5, 1]
+            mainTexture: textures/cloth
+            mainTextureScale: [4, 2]
+            floats: { _Specular: 0.25 }
+            vectors: { _Settings: [1, 2, 3, 4] }
+            keywords: [DEBUG]
+            """);
+        t.host.AddFile("meshes/plate.mesh.yaml", """
+            shape: Lathe
+            segments: 12
+            profile: [[0, 0], [1, 0], [1.2, 0.1], [0, 0.1]]
+            """);
+        var scene = t.host.LoadSceneFromText("Table", """
+            objects:
+              - name: Plate
+                components:
+                  - type: MeshFilter
+                    fields: { mesh: meshes/plate }
+                  - type: MeshRenderer
+                    fields: { materials: [materials/cloth] }
+            """);
+
+        var renderer = scene.GetRootObjects()[0].GetComponent<MeshRenderer>()!;
+        var material = renderer.sharedMaterial!;
+        Assert.Equal("lit", material.shader.name);
+        Assert.Equal(new Color(0.5f, 0.5f, 1f, 1f), material.color);
+        Assert.Equal((8, 4), (material.mainTexture!.width, material.mainTexture.height));
+        Assert.Equal(new Vector2(4, 2), material.mainTextureScale);
+        Assert.Equal(0.25f, material.GetFloat("_Specular"));
+        Assert.Equal(new Vector4(1, 2, 3, 4), material.GetVector("_Settings"));
+        Assert.True(material.IsKeywordEnabled("DEBUG"));
+        Assert.True(material.HasProperty("_LightColor"));
+        Assert.False(material.HasProperty("_Nothing"));
+        var mesh = renderer.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal("plate", mesh.name);
+        Assert.Equal(1.2f, mesh.bounds.max.x, 3);
+        Assert.Same(material, Resources.LoadAtAssetPath("materials/cloth", typeof(Material))); // shared
+    }
+
+    [Fact]
+    public void Sprites_come_from_images_or_their_own_files()
+    {
+        using var t = new RenderTestHost();
+        t.host.AddFile("resources/ui/icons.png", Png(64, 32, new Color32(255, 255, 255, 255)));
+        t.host.AddFile("resources/ui/star.sprite.yaml", """
+            texture: resources/ui/icons
+            rect: [32, 0, 32, 32]
+            pivot: [0, 1]
+            border: [4, 5, 6, 7]
+            """);
+
+        var whole = Resources.Load<Sprite>("ui/icons")!;
+        var star = Resources.Load<Sprite>("ui/star")!;
+
+        Assert.Equal(new Rect(0, 0, 64, 32), whole.rect);
+        Assert.Equal(new Vector2(32, 16), whole.pivot);
+        Assert.Same(whole.texture, star.texture);
+        Assert.Equal(new Rect(0.5f, 0, 0.5f, 1), star.uvRect);
+        Assert.Equal(new Vector2(0, 32), star.pivot);
+        Assert.Equal(new Vector4(4, 5, 6, 7), star.border);
+    }
+
+    [Theory]
+    [InlineData("materials/bad.material.yaml", "shader: nosuch\n", "shader", "no shader named 'nosuch'")]
+    [InlineData("materials/bad.material.yaml", "colour: [1, 1, 1]\n", "colour", "has no field 'colour'")]
+    [InlineData("meshes/bad.mesh.yaml", "shape: Lathe\nprofile: [[0, 0]]\n", "profile", "at least two points")]
+    [InlineData("meshes/bad.mesh.yaml", "shape: Pyramid\n", "shape", "'Pyramid' is not a MeshShape")]
+    public void Mistakes_in_files_name_the_file_and_the_field(string path, string text, string field, string problem)
+    {
+        using var t = new RenderTestHost();
+        t.host.AddFile(path, text);
+        var type = path.EndsWith(".material.yaml") ? typeof(Material) : typeof(Mesh);
+        var e = Assert.Throws<DataFormatException>(() => Resources.LoadAtAssetPath(AssetSources.StripExtensions(path.Replace(".material.yaml", "").Replace(".mesh.yaml", "")), type));
+        Assert.Contains(path, e.Message);
+        Assert.Contains(field, e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void Obj_files_load_mirrored_into_the_engine_space_with_faces_still_outwards()
+    {
+        using var t = new RenderTestHost();
+        // a square in the XY plane of a right-handed tool, facing its +Z (towards the viewer there)
+        t.host.AddFile("meshes/quad.obj", """
+            v 0 0 0
+            v 1 0 0
+            v 1 1 0
+            v 0 1 0
+            vt 0 0
+            vt 1 0
+            vt 1 1
+            vt 0 1
+            f 1/1 2/2 3/3 4/4
+            """);
+        var mesh = (Mesh)Resources.LoadAtAssetPath("meshes/quad", typeof(Mesh))!;
+        var v = mesh.vertices;
+        var tri = mesh.triangles;
+        Assert.Equal(6, tri.Length);
+        Assert.Equal(-1f, mesh.bounds.min.x, 5);
+        var face = Vector3.Cross(v[tri[1]] - v[tri[0]], v[tri[2]] - v[tri[0]]);
+        Assert.True(face.z > 0); // mirroring X keeps the front facing +Z
+        Assert.All(mesh.normals, n => Assert.True(n.z > 0.99f));
+    }
+}
