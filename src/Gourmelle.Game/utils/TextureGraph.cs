@@ -1,10 +1,13 @@
+using com.quorvane.engine.rendering;
+
 namespace com.quorvane.utils;
 
 /// <summary>
-/// A debug graph: values per colour plotted left to right into a square of pixels, one column
-/// per value, between the smallest and largest value seen (within the fixed limits).
+/// A debug graph over the screen: values per colour plotted left to right into a square texture,
+/// one column per value, between the smallest and largest value seen (within the fixed limits),
+/// drawn at the top-left corner at twice its resolution.
 /// </summary>
-public sealed class TextureGraph : Behaviour
+public sealed class TextureGraph : OverlayRenderer
 {
     static readonly Color32 Transparent = new(0, 0, 0, 0);
     static readonly Color32 Black = new(0, 0, 0, 255);
@@ -18,19 +21,30 @@ public sealed class TextureGraph : Behaviour
     readonly Dictionary<Color, Queue<float>> _dataPoints = new();
     Color32[]? _blankColors;
     Color32[]? _graphColors;
+    Texture2D? _graphTexture;
+    Material? _material;
 
     public float FixedMin { set => _fixedMin = value; }
     public float FixedMax { set => _fixedMax = value; }
 
     internal int resolution => _resolution;
     internal Color32[]? pixels => _graphColors;
+    internal Texture2D? texture => _graphTexture;
 
-    /// <summary>Sets the size and axis, with one empty series per colour.</summary>
-    internal void Setup(int resolution, bool showXAxis, IEnumerable<Color> colors)
+    /// <summary>Adds a graph to the main camera's object, with one empty series per colour; none without a main camera.</summary>
+    public static TextureGraph? CreateGraph(int resolution, bool showXAxis, params Color[] colors)
     {
-        _resolution = Math.Max(2, resolution);
-        _showXAxis = showXAxis;
-        foreach (var c in colors) _dataPoints[c] = new Queue<float>(_resolution);
+        var camera = Camera.main;
+        if (camera == null)
+        {
+            Log.Error("A graph needs a main camera to sit on.");
+            return null;
+        }
+        var graph = camera.sceneObject.AddComponent<TextureGraph>();
+        graph._resolution = Math.Max(2, resolution);
+        graph._showXAxis = showXAxis;
+        foreach (var c in colors) graph._dataPoints[c] = new Queue<float>(graph._resolution);
+        return graph;
     }
 
     /// <summary>Adds a value to a colour's series, widening the range to it (within the fixed limits).</summary>
@@ -50,11 +64,18 @@ public sealed class TextureGraph : Behaviour
         _blankColors = new Color32[_resolution * _resolution];
         Array.Fill(_blankColors, Transparent);
         _graphColors = new Color32[_blankColors.Length];
+        _graphTexture = new Texture2D(_resolution, _resolution) { name = "Graph" };
     }
 
-    protected override void Update() => Draw();
+    protected override void Update()
+    {
+        Draw();
+        if (_graphTexture is null) return;
+        _graphTexture.SetPixels32(_graphColors!);
+        _graphTexture.Apply(false);
+    }
 
-    internal void Draw()
+    void Draw()
     {
         if (_graphColors is null || _blankColors is null) return;
         Array.Copy(_blankColors, _graphColors, _graphColors.Length);
@@ -84,5 +105,29 @@ public sealed class TextureGraph : Behaviour
         float clamped = Math.Clamp(value, _minY, _maxY);
         int row = (int)MathF.Floor((clamped - _minY) / range * (_resolution - 1));
         return Math.Clamp(row, 0, _resolution - 1);
+    }
+
+    protected override void OnDrawOverlay()
+    {
+        if (_graphTexture is null) return;
+        var shader = _material is null ? Shader.Find("ui") : null;
+        if (_material is null && shader is null) return;
+        var m = _material ??= new Material(shader!) { name = "Graph" };
+        m.mainTexture = _graphTexture;
+        if (!m.SetPass(0)) return;
+        float size = _resolution * 2f, top = Screen.height;
+        GL.Begin(GL.QUADS);
+        GL.Color(Color.white);
+        GL.TexCoord2(0, 0); GL.Vertex3(0, top - size, 0);
+        GL.TexCoord2(0, 1); GL.Vertex3(0, top, 0);
+        GL.TexCoord2(1, 1); GL.Vertex3(size, top, 0);
+        GL.TexCoord2(1, 0); GL.Vertex3(size, top - size, 0);
+        GL.End();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_graphTexture != null) DestroyImmediate(_graphTexture);
+        if (_material != null) DestroyImmediate(_material);
     }
 }

@@ -1,3 +1,4 @@
+using com.quorvane.engine.rendering;
 using com.quorvane.rectextensions;
 using com.quorvane.utils;
 using U = com.quorvane.utils.Utils;
@@ -46,9 +47,11 @@ public class DebugAndGraphTests : GameTest
 
     TextureGraph Graph(int resolution, bool showXAxis, params Color[] colors)
     {
-        var graph = new SceneObject("Graph").AddComponent<TextureGraph>();
-        graph.Setup(resolution, showXAxis, colors);
-        host.Step(Frame); // Start makes the pixels
+        var camera = new SceneObject("Main Camera") { tag = "MainCamera" };
+        camera.AddComponent<Camera>();
+        var graph = TextureGraph.CreateGraph(resolution, showXAxis, colors)!;
+        Assert.Same(camera, graph.sceneObject);
+        host.Step(Frame); // Start makes the pixels and the texture
         return graph;
     }
 
@@ -80,6 +83,28 @@ public class DebugAndGraphTests : GameTest
         host.Step(Frame);
         Assert.Equal(0, Pixel(graph, 4, 4).a); // only resolution - 1 values remain
         Assert.Equal((Color32)Color.green, Pixel(graph, 3, 4));
+    }
+
+    [Fact]
+    public void The_graph_uploads_its_pixels_and_gives_its_texture_up_when_destroyed()
+    {
+        var graph = Graph(4, showXAxis: true, Color.red);
+        graph.AddDataPoint(Color.red, 1f);
+        host.Step(Frame);
+        var texture = graph.texture!;
+        Assert.Equal((4, 4), (texture.width, texture.height));
+        Assert.Equal(graph.pixels, texture.GetPixels32());
+        EngineObject.Destroy(graph);
+        host.Step(Frame);
+        Assert.True(texture == null);
+    }
+
+    [Fact]
+    public void A_graph_needs_a_main_camera()
+    {
+        using var log = Log.Capture();
+        Assert.Null(TextureGraph.CreateGraph(8, false, Color.red));
+        Assert.Contains("A graph needs a main camera to sit on.", log.Messages(LogLevel.Error));
     }
 
     [Fact]
