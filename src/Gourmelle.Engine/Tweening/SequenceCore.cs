@@ -250,6 +250,7 @@ internal sealed class SequenceCore : TweenCore
     /// <summary>Moves a child to <paramref name="local"/> seconds into its span (its own delay comes first).</summary>
     static void Play(TweenCore child, double local, bool forwards, bool callbacks)
     {
+        if (child.targetGone) return; // its engine object was destroyed: nothing left to move
         double time = local - child.delay;
         if (!child.started)
         {

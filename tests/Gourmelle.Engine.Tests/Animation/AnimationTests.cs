@@ -154,6 +154,25 @@ public class AnimationTests : EngineTest
         Assert.True(flicker.lit);
     }
 
+    [Fact]
+    public void Playing_and_scrubbing_clips_allocates_nothing_once_bound()
+    {
+        var stars = Stars("Loop");
+        var anim = stars.GetComponent<com.quorvane.engine.animation.Animation>()!;
+        host.Step(10, 0.05f); // bound, and past the events once
+        var state = anim["StarFill"]!;
+        stars.GetComponent<ClipListener>()!.enabled = false;
+        anim.clip!.events.Clear(); // events call by reflection; curves alone are the steady state
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(30, 0.05f);
+        state.speed = 0;
+        state.normalizedTime = 0.3f;
+        anim.Sample();
+        host.Step(5, 0.05f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0.3f, FillScale(stars).x, 4);
+    }
+
     public static TheoryData<string, string> BadClips => new()
     {
         { "curves:\n  - component: Transfrom\n    property: localScale.x\n    curve: [[0, 0]]", "StarFill.clip.yaml:2: 'curves[0].component': unknown type 'Transfrom'" },
