@@ -241,4 +241,44 @@ public class GlRenderingTests
         Assert.Equal(0, GlTestWindow.At(px, 128, 20, 8).a);
         RenderTarget.ReleaseTemporary(target);
     });
+
+    sealed class ShowDepth : Behaviour, IImageEffect
+    {
+        public Material? material;
+        public void OnRenderImage(RenderTarget source, RenderTarget? destination) => Graphics.Blit(source, destination, material!, 0);
+    }
+
+    [SkippableFact]
+    public void With_a_depth_texture_mode_effects_read_the_scene_depth() => GlTestWindow.Run(t =>
+    {
+        var shader = Shader.FromSource("show depth", """
+            #include "engine.glsl"
+            uniform sampler2D _CameraDepthTexture;
+            #pass P
+            #state cull=off zwrite=off ztest=off
+            #vertex
+            out vec2 uv;
+            void main() { uv = vertexTexCoord; gl_Position = _MatrixMVP * vec4(vertexPosition, 1.0); }
+            #fragment
+            in vec2 uv;
+            out vec4 c;
+            void main() { c = vec4(texture(_CameraDepthTexture, uv).r, 0.0, 0.0, 1.0); }
+            """);
+        var target = new RenderTarget(S, S, 24);
+        var cam = MakeCamera(target, new Vector3(0, 0, -5), Quaternion.identity);
+        cam.nearClipPlane = 1f;
+        cam.farClipPlane = 9f;
+        cam.depthTextureMode |= DepthTextureMode.Depth;
+        cam.sceneObject.AddComponent<ShowDepth>().material = new Material(shader);
+        MakeBox(Vector3.zero, new Vector3(2, 2, 2), new Material(Shader.Find("unlit")!));
+
+        t.Step();
+        var px = GlTestWindow.Read(target);
+
+        // the box's front at 4 units: GL depth (ndc + 1) / 2 of a 1..9 projection
+        float n = 1f, f = 9f, z = 4f;
+        float ndc = (f + n) / (f - n) - 2f * f * n / ((f - n) * z);
+        Assert.InRange(GlTestWindow.At(px, S, S / 2, S / 2).r, (int)((ndc + 1) / 2 * 255) - 2, (int)((ndc + 1) / 2 * 255) + 2);
+        Assert.Equal(255, GlTestWindow.At(px, S, 3, 3).r); // nothing drawn: the far plane
+    });
 }
