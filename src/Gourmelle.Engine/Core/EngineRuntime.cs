@@ -40,6 +40,9 @@ internal static class EngineRuntime
         s_byPhase = BuildPhases();
     }
 
+    /// <summary>How many frame systems are hooked in, over all phases.</summary>
+    internal static int systemCount => s_systems.Count;
+
     public static void RemoveSystem(IFrameSystem system)
     {
         s_systems.RemoveAll(s => ReferenceEquals(s.system, system));
