@@ -19,8 +19,10 @@ internal sealed class CommunityService(Db db, Catalogue catalogue, ServerOptions
     public const int RunningSeedPhotosPerScene = 6;
     public const int TargetComparisons = 8;
     private const int VotesPerPhotoPerRun = 2;
-    private const double LikeChance = 0.25;
-    private const double CommentChance = 0.12;
+    /// <summary>Likes and comments arrive at these mean rates per running photo, whatever the worker's interval.</summary>
+    private static readonly TimeSpan MeanTimeBetweenLikes = TimeSpan.FromSeconds(40);
+    private static readonly TimeSpan MeanTimeBetweenComments = TimeSpan.FromSeconds(90);
+    private long _lastRun;
 
     private readonly Random _random = options.CommunitySeed is { } seed ? new Random(seed) : new Random();
     private readonly IReadOnlyList<SeedPhoto> _gallery = SeedGallery.Load(options.ResolvedSeedGallery);
@@ -174,6 +176,10 @@ internal sealed class CommunityService(Db db, Catalogue catalogue, ServerOptions
     private async Task LikeAndCommentAsync(List<(string Id, string Name)> players)
     {
         var now = options.Time.NowMs();
+        var elapsed = _lastRun == 0 ? 5000 : Math.Clamp(now - _lastRun, 0, 300_000);
+        _lastRun = now;
+        var likeChance = 1 - Math.Exp(-elapsed / MeanTimeBetweenLikes.TotalMilliseconds);
+        var commentChance = 1 - Math.Exp(-elapsed / MeanTimeBetweenComments.TotalMilliseconds);
         var real = await db.ReadAsync(x => x.Photos.AsNoTracking()
             .Where(p => !p.IsCommunity && !p.IsReady && p.VotingEndsAt > now).OrderBy(p => p.SubmittedAt).Take(500)
             .Select(p => new Open(p.Id, p.AccountId, p.SceneId, p.PropCount, p.Filter, p.Timer, p.Comparisons, p.IsCommunity))
@@ -182,7 +188,7 @@ internal sealed class CommunityService(Db db, Catalogue catalogue, ServerOptions
         {
             var quality = PreferenceModel.Quality(PreferenceModel.Appeal(photo.PropCount, photo.Filter, photo.Timer));
             var player = players[_random.Next(players.Count)];
-            if (_random.NextDouble() < LikeChance * (0.5 + quality))
+            if (_random.NextDouble() < likeChance * (0.5 + quality))
             {
                 try
                 {
@@ -195,7 +201,7 @@ internal sealed class CommunityService(Db db, Catalogue catalogue, ServerOptions
                 }
                 catch (Exception e) when (Db.IsUniqueViolation(e)) { }
             }
-            if (_random.NextDouble() < CommentChance)
+            if (_random.NextDouble() < commentChance)
             {
                 var phrases = _random.NextDouble() < quality ? Phrases.Warm : Phrases.Mild;
                 var text = phrases[_random.Next(phrases.Length)];

@@ -1,0 +1,39 @@
+using Npgsql;
+
+namespace com.quorvane.server.tests.support;
+
+/// <summary>
+/// The PostgreSQL server of the test run, from GOURMELLE_TEST_POSTGRES (a connection string to a database the
+/// tests may create databases from). Each test server gets a database of its own, dropped afterwards.
+/// </summary>
+internal static class Postgres
+{
+    public const string Variable = "GOURMELLE_TEST_POSTGRES";
+
+    public static string? ConnectionString => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } s ? s : null;
+
+    public static void SkipUnlessConfigured(DbKind kind) =>
+        Skip.If(kind == DbKind.Postgres && ConnectionString == null, $"{Variable} is not set");
+
+    public static async Task<string> CreateDatabaseAsync()
+    {
+        var name = "gourmelle_test_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var c = new NpgsqlConnection(ConnectionString))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return new NpgsqlConnectionStringBuilder(ConnectionString) { Database = name }.ConnectionString;
+    }
+
+    public static async Task DropDatabaseAsync(string connectionString)
+    {
+        var name = new NpgsqlConnectionStringBuilder(connectionString).Database;
+        NpgsqlConnection.ClearAllPools();
+        await using var c = new NpgsqlConnection(ConnectionString);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+}
