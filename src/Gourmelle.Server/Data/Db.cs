@@ -30,7 +30,7 @@ internal sealed class Db : IDisposable
         else
         {
             var o = new DbContextOptionsBuilder<PostgresGourmelleDb>()
-                .UseNpgsql(options.ConnectionString)
+                .UseNpgsql(PostgresConnectionString(options.ConnectionString))
                 .Options;
             _factory = new FactoryAdapter<PostgresGourmelleDb>(new PooledDbContextFactory<PostgresGourmelleDb>(o, 256));
         }
@@ -110,6 +110,19 @@ internal sealed class Db : IDisposable
             if (x is SqliteException s && (s.SqliteErrorCode == 5 || s.SqliteErrorCode == 6)) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// A bounded pool unless the operator chose one: a burst of requests then queues for a connection instead of
+    /// running PostgreSQL out of connection slots (100 by default, shared with everything else on the server).
+    /// </summary>
+    private static string PostgresConnectionString(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
+            b.MaxPoolSize = 32;
+        return b.ConnectionString;
     }
 
     private static string SqliteConnectionString(string pathOrConnectionString)

@@ -24,7 +24,8 @@ internal static class Postgres
             await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
             await cmd.ExecuteNonQueryAsync();
         }
-        return new NpgsqlConnectionStringBuilder(ConnectionString) { Database = name }.ConnectionString;
+        // test classes run side by side, each with its own server: keep every pool small
+        return new NpgsqlConnectionStringBuilder(ConnectionString) { Database = name, MaxPoolSize = 8 }.ConnectionString;
     }
 
     public static async Task DropDatabaseAsync(string connectionString)
