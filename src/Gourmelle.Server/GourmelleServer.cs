@@ -91,6 +91,10 @@ public static class GourmelleServer
         try
         {
             await app.Services.GetRequiredService<Db>().MigrateAsync(ct);
+            // made now, so that a bad key, files folder or seed gallery stops the start rather than a later request
+            app.Services.GetRequiredService<UrlSigner>();
+            app.Services.GetRequiredService<FileStore>();
+            if (options.CommunityEnabled) app.Services.GetRequiredService<CommunityService>();
 
             app.UseMiddleware<RequestLoggingMiddleware>();
             app.UseMiddleware<ErrorHandlingMiddleware>();
