@@ -44,7 +44,7 @@ internal sealed class VotingWindows(Db db, Catalogue catalogue, ServerOptions op
                     if (info != null)
                     {
                         var states = await SceneStates.LoadAsync(catalogue, x, owner.Id);
-                        if (states.StateOf(info) == SceneStateValue.VotingTimed && states.SubmitTimeOf(info) == photo.VotingEndsAt / 1000)
+                        if (states.StateOf(info) == SceneStateValue.VotingTimed)
                             states.Set(info, SceneStateValue.CanClaim, photo.VotingEndsAt / 1000);
                     }
                     await x.SaveChangesAsync();

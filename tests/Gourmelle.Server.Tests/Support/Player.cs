@@ -63,8 +63,9 @@ internal sealed class Player(TestServer server)
     public async Task<Answer> PostAsync(string route, JsonNode body, bool auth = true)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json") };
-        if (!auth) request.Headers.Authorization = null;
-        return await Answer.FromAsync(await Http.SendAsync(request));
+        if (auth) return await Answer.FromAsync(await Http.SendAsync(request));
+        using var anonymous = new HttpClient { BaseAddress = server.BaseAddress };
+        return await Answer.FromAsync(await anonymous.SendAsync(request));
     }
 
     public async Task<string> UploadUrlAsync() =>
