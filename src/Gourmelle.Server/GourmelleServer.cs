@@ -68,6 +68,7 @@ public static class GourmelleServer
         s.AddSingleton<FileStore>();
         s.AddSingleton<UrlSigner>();
         s.AddSingleton<PairSelector>();
+        s.AddSingleton<VoteWriter>();
         s.AddSingleton<VotingWindows>();
         s.AddSingleton<CommunityService>();
         s.AddSingleton<BackgroundWorker>();

@@ -42,12 +42,14 @@ internal sealed class AccountService(Db db, Catalogue catalogue, ServerOptions o
 
     public async Task ChangeDisplayNameAsync(string accountId, string displayName)
     {
-        var n = await db.ReadAsync(x => x.Accounts.Where(a => a.Id == accountId)
-            .ExecuteUpdateAsync(s => s.SetProperty(a => a.DisplayName, displayName)));
+        var n = await db.WriteAsync(async x =>
+        {
+            var changed = await x.Accounts.Where(a => a.Id == accountId).ExecuteUpdateAsync(s => s.SetProperty(a => a.DisplayName, displayName));
+            // the name shown under the player's photos follows the account
+            await x.Photos.Where(p => p.AccountId == accountId).ExecuteUpdateAsync(s => s.SetProperty(p => p.AuthorName, displayName));
+            return changed;
+        });
         if (n == 0) throw ApiException.Unauthorized();
-        // the name shown under the player's photos follows the account
-        await db.ReadAsync(x => x.Photos.Where(p => p.AccountId == accountId)
-            .ExecuteUpdateAsync(s => s.SetProperty(p => p.AuthorName, displayName)));
     }
 
     /// <summary>Moves the tracked account's first-time flow after <paramref name="trigger"/>; saved with the context.</summary>

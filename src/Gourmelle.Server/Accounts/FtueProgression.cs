@@ -21,6 +21,9 @@ internal static class FtueProgression
         }
     }
 
+    /// <summary>Whether a finished vote set would move <paramref name="state"/> (most finished sets move nothing).</summary>
+    public static bool WaitsForVoteSet(S state) => state is S.ThirdPlateDone or S.ThirdPlateClaimed or S.ForthPlateDone;
+
     private static S Step(S state, FtueTrigger trigger, FtueFacts facts) => (trigger, state) switch
     {
         (FtueTrigger.EnterEvent, S.None) => S.TutorialDone,

@@ -52,7 +52,7 @@ internal sealed class TokenService(Db db, ServerOptions options)
         if (now + lifetime - expires > SlideEveryMs)
         {
             expires = now + lifetime;
-            await db.ReadAsync(x => x.AuthTokens.Where(t => t.Hash == hash).ExecuteUpdateAsync(s => s.SetProperty(t => t.ExpiresAt, expires)));
+            await db.WriteAsync(x => x.AuthTokens.Where(t => t.Hash == hash).ExecuteUpdateAsync(s => s.SetProperty(t => t.ExpiresAt, expires)));
         }
         if (_cache.Count > 100_000) _cache.Clear();
         _cache[hash] = new Cached(row.AccountId, expires, now + (long)CacheFor.TotalMilliseconds);

@@ -82,7 +82,8 @@ internal abstract class GourmelleDb : DbContext
             e.HasIndex(x => x.AccountId);
             e.HasIndex(x => x.UploadId).IsUnique();
             e.HasIndex(x => new { x.IsReady, x.VotingEndsAt });
-            e.HasIndex(x => new { x.SceneId, x.IsReady, x.Comparisons });
+            // not on Comparisons: every vote changes it, and an index on it would be rewritten with every vote
+            e.HasIndex(x => new { x.SceneId, x.IsReady });
         });
         b.Entity<VoteIssue>(e =>
         {

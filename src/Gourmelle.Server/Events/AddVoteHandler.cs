@@ -3,7 +3,9 @@ using com.quorvane.contracts;
 using com.quorvane.server.accounts;
 using com.quorvane.server.api;
 using com.quorvane.server.data;
+using com.quorvane.server.voting;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace com.quorvane.server.events;
 
@@ -22,55 +24,48 @@ internal sealed class AddVoteHandler : IEventHandler
         if (winnerId == loserId) throw ApiException.BadRequest(ErrorCodes.BadField, "PHOTO_ID and OTHER_PHOTO_ID must differ.");
         var (low, high) = string.CompareOrdinal(winnerId, loserId) < 0 ? (winnerId, loserId) : (loserId, winnerId);
         var voter = c.AccountId;
+        var now = c.Time.NowMs();
+
+        bool counted;
         try
         {
-            await c.Db.WriteAsync(async db =>
-            {
-                var photos = await db.Photos.AsNoTracking().Where(p => p.Id == winnerId || p.Id == loserId)
-                    .Select(p => new { p.Id, p.AccountId, p.SceneId }).ToListAsync();
-                if (photos.Count != 2) throw ApiException.NotFound(ErrorCodes.UnknownPhoto, "No such photo.");
-                if (photos.Any(p => p.AccountId == voter)) throw ApiException.Forbidden(ErrorCodes.OwnPhoto, "Players cannot vote on their own photos.");
+            counted = await c.Services.GetRequiredService<VoteWriter>().CountAsync(new VoteWriter.Ballot(voter, winnerId, loserId, low, high, now));
+        }
+        catch (Exception e) when (Db.IsUniqueViolation(e))
+        {
+            counted = false;
+        }
+        if (!counted) await RefuseAsync(c, winnerId, loserId, low, high, now);
 
-                var now = c.Time.NowMs();
-                var issue = await db.VoteIssues.AsNoTracking()
-                    .FirstOrDefaultAsync(i => i.VoterId == voter && i.PhotoLowId == low && i.PhotoHighId == high);
-                if (issue == null) throw ApiException.Conflict(ErrorCodes.PairNotIssued, "This pair was not issued to you.");
-                if (issue.Judged) throw ApiException.Conflict(ErrorCodes.AlreadyVoted, "You already voted on this pair.");
-                if (issue.ExpiresAt <= now) throw ApiException.Conflict(ErrorCodes.PairNotIssued, "This pair has expired; fetch a new set.");
-
-                db.Votes.Add(new Vote
-                {
-                    VoterId = voter,
-                    SceneId = photos[0].SceneId,
-                    WinnerId = winnerId,
-                    LoserId = loserId,
-                    PhotoLowId = low,
-                    PhotoHighId = high,
-                    CastAt = now,
-                });
-                await db.SaveChangesAsync();
-                var judged = await db.VoteIssues.Where(i => i.Id == issue.Id && !i.Judged)
-                    .ExecuteUpdateAsync(s => s.SetProperty(i => i.Judged, true));
-                if (judged == 0) throw ApiException.Conflict(ErrorCodes.AlreadyVoted, "You already voted on this pair.");
-                await db.Photos.Where(p => p.Id == low || p.Id == high)
-                    .ExecuteUpdateAsync(s => s.SetProperty(p => p.Comparisons, p => p.Comparisons + 1));
-                await db.Photos.Where(p => p.Id == winnerId)
-                    .ExecuteUpdateAsync(s => s.SetProperty(p => p.Wins, p => p.Wins + 1));
-
-                var batch = issue.BatchId;
-                var setOpen = await db.VoteIssues.AnyAsync(i => i.VoterId == voter && i.BatchId == batch && !i.Judged);
-                if (!setOpen)
+        // the last pair of a set may move the first-time flow; doing it twice is harmless, so it runs after the commit
+        var state = (FtueStateValue)await c.Db.ReadAsync(db => db.Accounts.Where(a => a.Id == voter).Select(a => a.FtueState).FirstOrDefaultAsync());
+        if (FtueProgression.WaitsForVoteSet(state))
+        {
+            var setOpen = await c.Db.ReadAsync(db => db.VoteIssues.AnyAsync(i => i.VoterId == voter && !i.Judged &&
+                i.BatchId == db.VoteIssues.Where(j => j.VoterId == voter && j.PhotoLowId == low && j.PhotoHighId == high).Select(j => j.BatchId).FirstOrDefault()));
+            if (!setOpen)
+                await c.Db.WriteAsync(async db =>
                 {
                     var account = await c.LockAccountAsync(db);
                     await c.Accounts.AdvanceFtueAsync(db, account, FtueTrigger.VoteSetFinished);
                     await db.SaveChangesAsync();
-                }
-            });
-        }
-        catch (Exception e) when (Db.IsUniqueViolation(e))
-        {
-            throw ApiException.Conflict(ErrorCodes.AlreadyVoted, "You already voted on this pair.");
+                });
         }
         return new JsonObject();
+    }
+
+    /// <summary>Nothing was counted: says why, most specific reason first.</summary>
+    private static async Task RefuseAsync(EventContext c, string winnerId, string loserId, string low, string high, long now)
+    {
+        var voter = c.AccountId;
+        await using var db = c.Db.Create();
+        var owners = await db.Photos.AsNoTracking().Where(p => p.Id == winnerId || p.Id == loserId).Select(p => p.AccountId).ToListAsync();
+        if (owners.Count != 2) throw ApiException.NotFound(ErrorCodes.UnknownPhoto, "No such photo.");
+        if (owners.Contains(voter)) throw ApiException.Forbidden(ErrorCodes.OwnPhoto, "Players cannot vote on their own photos.");
+        var issue = await db.VoteIssues.AsNoTracking().FirstOrDefaultAsync(i => i.VoterId == voter && i.PhotoLowId == low && i.PhotoHighId == high);
+        if (issue == null) throw ApiException.Conflict(ErrorCodes.PairNotIssued, "This pair was not issued to you.");
+        if (issue.Judged) throw ApiException.Conflict(ErrorCodes.AlreadyVoted, "You already voted on this pair.");
+        if (issue.ExpiresAt <= now) throw ApiException.Conflict(ErrorCodes.PairNotIssued, "This pair has expired; fetch a new set.");
+        throw ApiException.Conflict(ErrorCodes.AlreadyVoted, "You already voted on this pair.");
     }
 }

@@ -16,7 +16,7 @@ internal sealed class DebugFinishVotingHandler : IEventHandler
     public async Task<JsonObject> HandleAsync(EventContext c)
     {
         var now = c.Time.NowMs();
-        await c.Db.ReadAsync(db => db.Photos.Where(p => p.AccountId == c.AccountId && !p.IsReady && p.VotingEndsAt > now)
+        await c.Db.WriteAsync(db => db.Photos.Where(p => p.AccountId == c.AccountId && !p.IsReady && p.VotingEndsAt > now)
             .ExecuteUpdateAsync(s => s.SetProperty(p => p.VotingEndsAt, now)));
         await c.Services.GetRequiredService<VotingWindows>().CloseDueAsync(c.AccountId);
         return new JsonObject();

@@ -57,8 +57,9 @@ internal sealed class PushService(Db db, ConnectionRegistry registry, IHubContex
                 var connections = registry.ConnectionsOf(accountId);
                 if (connections.Count == 0) return;
                 var now = options.Time.NowMs();
-                var claimed = await context.PushMessages.Where(x => x.Id == m.Id && x.DeliveredAt == null)
-                    .ExecuteUpdateAsync(s => s.SetProperty(x => x.DeliveredAt, now));
+                var id = m.Id;
+                var claimed = await db.WriteAsync(w => w.PushMessages.Where(x => x.Id == id && x.DeliveredAt == null)
+                    .ExecuteUpdateAsync(s => s.SetProperty(x => x.DeliveredAt, now)));
                 if (claimed == 0) continue;
                 using var payload = JsonDocument.Parse(m.Payload);
                 await hub.Clients.Clients(connections).SendAsync(m.Method, payload.RootElement.Clone());

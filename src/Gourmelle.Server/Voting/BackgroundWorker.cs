@@ -26,8 +26,8 @@ internal sealed class BackgroundWorker(Db db, ServerOptions options, VotingWindo
                 await db.WriteAsync(x => RatingService.UpdateProvisionalAsync(x, scene));
             await windows.CloseDueAsync();
             var stale = now - (long)TimeSpan.FromDays(1).TotalMilliseconds;
-            await db.ReadAsync(x => x.UploadTickets.Where(t => t.ExpiresAt < stale).ExecuteDeleteAsync());
-            await db.ReadAsync(x => x.AuthTokens.Where(t => t.ExpiresAt < now).ExecuteDeleteAsync());
+            await db.WriteAsync(x => x.UploadTickets.Where(t => t.ExpiresAt < stale).ExecuteDeleteAsync());
+            await db.WriteAsync(x => x.AuthTokens.Where(t => t.ExpiresAt < now).ExecuteDeleteAsync());
         }
         finally
         {

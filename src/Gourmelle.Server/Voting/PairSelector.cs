@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using com.quorvane.server.api;
 using com.quorvane.server.data;
 using Microsoft.EntityFrameworkCore;
@@ -16,15 +17,29 @@ internal sealed class PairSelector(Db db, ServerOptions options)
     public sealed record Candidate(string Id, string SceneId, string UploadId, string AuthorName, float ProvisionalStars, int Comparisons);
     public sealed record Pair(Candidate A, Candidate B);
 
-    public Task<List<Pair>> IssueAsync(string voterId, int max) => db.WriteAsync(async x =>
+    public async Task<List<Pair>> IssueAsync(string voterId, int max)
     {
+        try
+        {
+            return await TryIssueAsync(voterId, max);
+        }
+        catch (Exception e) when (Db.IsUniqueViolation(e))
+        {
+            // the same voter asked twice at once and both chose a pair; choose again, seeing the other's
+            return await TryIssueAsync(voterId, max);
+        }
+    }
+
+    private async Task<List<Pair>> TryIssueAsync(string voterId, int max)
+    {
+        await using var x = db.Create();
         var now = options.Time.NowMs();
         var candidates = await x.Photos.AsNoTracking()
             .Where(p => !p.IsReady && p.VotingEndsAt > now && p.AccountId != voterId)
             .OrderBy(p => p.Comparisons).Take(CandidateLimit)
             .Select(p => new Candidate(p.Id, p.SceneId, p.UploadId, p.AuthorName, p.ProvisionalStars, p.Comparisons))
             .ToListAsync();
-        if (candidates.Count < 2) return new List<Pair>();
+        if (candidates.Count < 2) return [];
         var ids = candidates.Select(c => c.Id).ToList();
         var excluded = (await x.VoteIssues.AsNoTracking()
                 .Where(i => i.VoterId == voterId && (i.Judged || i.ExpiresAt > now) && ids.Contains(i.PhotoLowId))
@@ -65,21 +80,35 @@ internal sealed class PairSelector(Db db, ServerOptions options)
         var expires = now + (long)options.VotePairLifetime.TotalMilliseconds;
         var keys = chosen.Select(p => Key(p.A.Id, p.B.Id)).ToList();
         var lows = keys.Select(k => k.Low).ToList();
-        var existing = await x.VoteIssues.Where(i => i.VoterId == voterId && lows.Contains(i.PhotoLowId)).ToListAsync();
-        foreach (var (low, high) in keys)
+        var existing = await x.VoteIssues.AsNoTracking().Where(i => i.VoterId == voterId && lows.Contains(i.PhotoLowId))
+            .Select(i => new { i.Id, i.PhotoLowId, i.PhotoHighId }).ToListAsync();
+        // everything above only read; the write is the set's rows (an expired, unjudged pair handed out again is renewed)
+        // one INSERT for the new pairs of the set (one statement, as many parameters as values); renewals apart
+        var fresh = keys.Where(k => !existing.Any(i => i.PhotoLowId == k.Low && i.PhotoHighId == k.High)).ToList();
+        var renewed = existing.Where(i => keys.Contains((i.PhotoLowId, i.PhotoHighId))).Select(i => i.Id).ToList();
+        FormattableString? insert = null;
+        if (fresh.Count > 0)
         {
-            var row = existing.FirstOrDefault(i => i.PhotoLowId == low && i.PhotoHighId == high);
-            if (row == null)
-                x.VoteIssues.Add(new VoteIssue { VoterId = voterId, PhotoLowId = low, PhotoHighId = high, BatchId = batch, ExpiresAt = expires });
-            else
+            var sql = new System.Text.StringBuilder("INSERT INTO vote_issues (\"VoterId\", \"PhotoLowId\", \"PhotoHighId\", \"BatchId\", \"ExpiresAt\", \"Judged\") VALUES ");
+            var values = new List<object>();
+            for (var k = 0; k < fresh.Count; k++)
             {
-                row.BatchId = batch;
-                row.ExpiresAt = expires;
+                var n = values.Count;
+                sql.Append(k == 0 ? "" : ", ").Append($"({{{n}}}, {{{n + 1}}}, {{{n + 2}}}, {{{n + 3}}}, {{{n + 4}}}, FALSE)");
+                values.AddRange([voterId, fresh[k].Low, fresh[k].High, batch, expires]);
             }
+            insert = FormattableStringFactory.Create(sql.ToString(), [.. values]);
         }
-        await x.SaveChangesAsync();
+        await db.WriteAsync(async w =>
+        {
+            if (insert != null) await w.Database.ExecuteSqlAsync(insert);
+            foreach (var id in renewed)
+                await w.Database.ExecuteSqlAsync(
+                    $"UPDATE vote_issues SET \"BatchId\" = {batch}, \"ExpiresAt\" = {expires} WHERE \"Id\" = {id} AND \"Judged\" = FALSE");
+            return true;
+        });
         return chosen;
-    });
+    }
 
     private static (string Low, string High) Key(string a, string b) => string.CompareOrdinal(a, b) < 0 ? (a, b) : (b, a);
 }

@@ -282,7 +282,7 @@ namespace com.quorvane.server.data.migrations.postgres
 
                     b.HasIndex("IsReady", "VotingEndsAt");
 
-                    b.HasIndex("SceneId", "IsReady", "Comparisons");
+                    b.HasIndex("SceneId", "IsReady");
 
                     b.ToTable("photos", (string)null);
                 });

@@ -273,7 +273,7 @@ namespace com.quorvane.server.data.migrations.sqlite
 
                     b.HasIndex("IsReady", "VotingEndsAt");
 
-                    b.HasIndex("SceneId", "IsReady", "Comparisons");
+                    b.HasIndex("SceneId", "IsReady");
 
                     b.ToTable("photos", (string)null);
                 });

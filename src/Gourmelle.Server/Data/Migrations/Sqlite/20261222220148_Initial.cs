@@ -267,9 +267,9 @@ namespace com.quorvane.server.data.migrations.sqlite
                 columns: new[] { "IsReady", "VotingEndsAt" });
 
             migrationBuilder.CreateIndex(
-                name: "IX_photos_SceneId_IsReady_Comparisons",
+                name: "IX_photos_SceneId_IsReady",
                 table: "photos",
-                columns: new[] { "SceneId", "IsReady", "Comparisons" });
+                columns: new[] { "SceneId", "IsReady" });
 
             migrationBuilder.CreateIndex(
                 name: "IX_photos_UploadId",
