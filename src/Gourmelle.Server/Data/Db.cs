@@ -246,8 +246,11 @@ internal sealed class Db : IDisposable
     }
 
     /// <summary>
-    /// A bounded pool unless the operator chose one: a burst of requests then queues for a connection instead of
-    /// running PostgreSQL out of connection slots (100 by default, shared with everything else on the server).
+    /// Defaults the operator's connection string can override. A bounded pool: a burst of requests queues for a
+    /// connection instead of running PostgreSQL out of connection slots (100 by default, shared with everything
+    /// else). Commits that do not wait for the log flush, as SQLite's synchronous=NORMAL: a crash may lose the last
+    /// moment's transactions, never consistency, and hot rows (a popular photo's counters) are not locked across
+    /// an fsync.
     /// </summary>
     private static string PostgresConnectionString(string connectionString)
     {
@@ -255,6 +258,7 @@ internal sealed class Db : IDisposable
         if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
             && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
             b.MaxPoolSize = 32;
+        if (string.IsNullOrEmpty(b.Options)) b.Options = "-c synchronous_commit=off";
         return b.ConnectionString;
     }
 

@@ -34,19 +34,23 @@ internal sealed class VoteWriter(Db db)
                 """);
             return changed > 0;
         }
-        var photos = await db.Database.ExecuteSqlAsync($"""
-            WITH marked AS (
-                UPDATE vote_issues SET "Judged" = TRUE
-                WHERE "VoterId" = {b.VoterId} AND "PhotoLowId" = {b.LowId} AND "PhotoHighId" = {b.HighId} AND "Judged" = FALSE AND "ExpiresAt" > {b.CastAt}
-                RETURNING 1
-            ), vote AS (
-                INSERT INTO votes ("VoterId", "SceneId", "WinnerId", "LoserId", "PhotoLowId", "PhotoHighId", "CastAt")
-                SELECT {b.VoterId}, p."SceneId", {b.WinnerId}, {b.LoserId}, {b.LowId}, {b.HighId}, {b.CastAt}
-                FROM marked, photos p WHERE p."Id" = {b.WinnerId} RETURNING 1
-            )
-            UPDATE photos SET "Comparisons" = "Comparisons" + 1, "Wins" = "Wins" + CASE WHEN "Id" = {b.WinnerId} THEN 1 ELSE 0 END
-            WHERE ("Id" = {b.LowId} OR "Id" = {b.HighId}) AND EXISTS (SELECT 1 FROM vote)
+        // PostgreSQL: statement by statement, the two photo rows always locked lower id first, so that votes
+        // racing on the same photos queue rather than deadlock
+        var marked = await db.Database.ExecuteSqlAsync($"""
+            UPDATE vote_issues SET "Judged" = TRUE
+            WHERE "VoterId" = {b.VoterId} AND "PhotoLowId" = {b.LowId} AND "PhotoHighId" = {b.HighId} AND "Judged" = FALSE AND "ExpiresAt" > {b.CastAt}
             """);
-        return photos > 0;
+        if (marked == 0) return false;
+        await db.Database.ExecuteSqlAsync($"""
+            INSERT INTO votes ("VoterId", "SceneId", "WinnerId", "LoserId", "PhotoLowId", "PhotoHighId", "CastAt")
+            SELECT {b.VoterId}, "SceneId", {b.WinnerId}, {b.LoserId}, {b.LowId}, {b.HighId}, {b.CastAt} FROM photos WHERE "Id" = {b.WinnerId}
+            """);
+        foreach (var id in new[] { b.LowId, b.HighId })
+        {
+            var won = id == b.WinnerId ? 1 : 0;
+            await db.Database.ExecuteSqlAsync(
+                $"UPDATE photos SET \"Comparisons\" = \"Comparisons\" + 1, \"Wins\" = \"Wins\" + {won} WHERE \"Id\" = {id}");
+        }
+        return true;
     }
 }

@@ -32,9 +32,21 @@ internal static class Postgres
     {
         var name = new NpgsqlConnectionStringBuilder(connectionString).Database;
         NpgsqlConnection.ClearAllPools();
-        await using var c = new NpgsqlConnection(ConnectionString);
-        await c.OpenAsync();
-        await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
-        await cmd.ExecuteNonQueryAsync();
+        // an autovacuum worker may still be in the fresh database; try again shortly
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await using var c = new NpgsqlConnection(ConnectionString);
+                await c.OpenAsync();
+                await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+                await cmd.ExecuteNonQueryAsync();
+                return;
+            }
+            catch (PostgresException) when (attempt < 5)
+            {
+                await Task.Delay(200);
+            }
+        }
     }
 }
