@@ -59,7 +59,7 @@ public static class GourmelleServer
         var s = builder.Services;
         s.AddSingleton(options);
         s.AddSingleton(catalogue);
-        s.AddSingleton(new Db(options.Database));
+        s.AddSingleton(_ => new Db(options.Database));
         s.AddSingleton<TokenService>();
         s.AddSingleton<AddressLockout>();
         s.AddSingleton<AccountService>();
