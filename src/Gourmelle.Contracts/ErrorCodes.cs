@@ -22,14 +22,14 @@ public static class ErrorCodes
     /// <summary>400: the upload is not a multipart form with a "file" field.</summary>
     public const string BadUpload = "bad_upload";
 
-    /// <summary>401: no token, or an unknown or expired token (also an unknown or used upload ticket, or a bad download signature).</summary>
+    /// <summary>401: no token, or an unknown or expired token; also an unknown, used or expired upload ticket.</summary>
     public const string Unauthorized = "unauthorized";
     /// <summary>401: the password does not match.</summary>
     public const string BadCredentials = "bad_credentials";
 
     /// <summary>403: debug events are not allowed on this server.</summary>
     public const string DebugDisabled = "debug_disabled";
-    /// <summary>403: the player voted on, or asked for, something that is their own or not theirs.</summary>
+    /// <summary>403: the result is not the player's, or a download address is changed, unsigned or expired.</summary>
     public const string Forbidden = "forbidden";
     /// <summary>403: a vote on one's own photo.</summary>
     public const string OwnPhoto = "own_photo";

@@ -14,12 +14,7 @@ public abstract class ConcurrencyTests(DbKind kind)
         Postgres.SkipUnlessConfigured(kind);
         await using var server = await TestServer.StartAsync(kind);
         // six authors in one scene give every voter a set of five pairs
-        var authors = await Task.WhenAll(Enumerable.Range(0, 6).Select(async i =>
-        {
-            var p = await server.NewPlayer().JoinAsync($"Author{i}");
-            await p.PlateAsync("tarts");
-            return p;
-        }));
+        await Task.WhenAll(Enumerable.Range(0, 6).Select(async i => await (await server.NewPlayer().JoinAsync($"Author{i}")).PlateAsync("tarts")));
         var voters = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => server.NewPlayer().JoinAsync($"Voter{i}")));
         var ballots = new List<(Player Voter, string A, string B)>();
         foreach (var v in voters)
@@ -30,7 +25,7 @@ public abstract class ConcurrencyTests(DbKind kind)
         // each ballot twice at once, once for each side: exactly one of the two may count
         var answers = await Task.WhenAll(ballots.SelectMany(b => new[] { b.Voter.VoteAsync(b.A, b.B), b.Voter.VoteAsync(b.B, b.A) }));
         Assert.True(100 == answers.Count(a => a.Status == System.Net.HttpStatusCode.OK),
-            string.Join("\n", server.Logs.Lines.Where(l => l.StartsWith("Error")).Take(3)) + string.Join(",", answers.Select(a => a.ErrorCode).Distinct()));
+            "server errors: " + string.Join("\n", server.Logs.Lines.Where(l => l.StartsWith("Error")).Take(3)));
         Assert.All(answers.Where(a => a.Status != System.Net.HttpStatusCode.OK), a => Assert.Equal(ErrorCodes.AlreadyVoted, a.ErrorCode));
 
         await using var db = server.Db();
@@ -43,9 +38,8 @@ public abstract class ConcurrencyTests(DbKind kind)
             Assert.Equal(await db.Votes.CountAsync(v => v.WinnerId == photo.Id), photo.Wins);
         }
         Assert.Equal(0, await db.VoteIssues.CountAsync(i => !i.Judged));
-        // every voter finished a set, nobody's balance moved
-        Assert.All(voters, v => Assert.Equal((1000, 20), v.BalancesAsync().Result));
-        _ = authors;
+        // voting moves nobody's balance
+        foreach (var v in voters) Assert.Equal((1000, 20), await v.BalancesAsync());
     }
 
     [SkippableFact]

@@ -47,6 +47,11 @@ internal static class Postgres
             {
                 await Task.Delay(200);
             }
+            catch (PostgresException)
+            {
+                // a role without pg_signal_backend cannot end a lingering autovacuum: leave the database behind
+                return;
+            }
         }
     }
 }

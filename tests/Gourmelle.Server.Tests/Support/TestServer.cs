@@ -16,6 +16,7 @@ internal sealed class TestServer : IAsyncDisposable
     private readonly DbKind _kind;
     private readonly Action<ServerOptions>? _configure;
     private string? _postgres;
+    private bool _community;
 
     private TestServer(DbKind kind, Action<ServerOptions>? configure)
     {
@@ -47,8 +48,6 @@ internal sealed class TestServer : IAsyncDisposable
         await t.BootAsync();
         return t;
     }
-
-    private bool _community;
 
     private async Task BootAsync()
     {
