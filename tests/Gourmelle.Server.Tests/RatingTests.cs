@@ -5,8 +5,8 @@ namespace com.quorvane.server.tests;
 /// <summary>Bradley–Terry with a Gaussian prior, and the mapping to stars.</summary>
 public class RatingTests
 {
-    private static List<(int, int)> Votes(params (int W, int L, int Times)[] spec) =>
-        spec.SelectMany(s => Enumerable.Repeat((s.W, s.L), s.Times)).ToList();
+    private static List<(int, int)> Votes(params (int W, int L, int Times)[] tallies) =>
+        tallies.SelectMany(s => Enumerable.Repeat((s.W, s.L), s.Times)).ToList();
 
     [Fact]
     public void DoesNotDependOnTheOrderOfTheVotes()
