@@ -54,15 +54,13 @@ public class RatingTests
         Assert.All(stars, s => Assert.Equal(0, s * 2 % 1, 5));
     }
 
-    [Theory]
-    [InlineData(0, 2.5f)]
-    [InlineData(1, 2.5f)]
-    public void FewPhotosWithoutVotesGetTheMiddle(int votes, float expected)
+    [Fact]
+    public void FewPhotosUseTheFallbackAroundTheMiddle()
     {
-        var fit = BradleyTerry.Solve(2, Votes((0, 1, votes)));
-        var stars = StarRule.Stars(fit);
-        if (votes == 0) Assert.Equal([expected, expected], stars);
-        else Assert.True(stars[0] > stars[1]);
+        // two photos nobody judged: 2.5 each; one vote between them lifts the winner and lowers the loser
+        Assert.Equal([2.5f, 2.5f], StarRule.Stars(BradleyTerry.Solve(2, [])));
+        var stars = StarRule.Stars(BradleyTerry.Solve(2, Votes((0, 1, 1))));
+        Assert.True(stars[0] > 2.5f && stars[1] < 2.5f, $"{stars[0]} / {stars[1]}");
     }
 
     [Fact]

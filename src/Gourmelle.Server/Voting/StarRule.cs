@@ -23,17 +23,16 @@ internal static class StarRule
                 stars[i] = (float)Math.Round(5.0 / (1.0 + Math.Exp(-(cautious[i] + 1.0))), 1);
             return stars;
         }
-        for (var i = 0; i < n; i++)
+        // sorted once: each run of equal scores shares the mean of the ranks it spans
+        var order = Enumerable.Range(0, n).OrderBy(i => cautious[i]).ToArray();
+        for (var start = 0; start < n;)
         {
-            double below = 0, equal = 0;
-            for (var j = 0; j < n; j++)
-            {
-                if (j == i) continue;
-                if (Math.Abs(cautious[j] - cautious[i]) < 1e-9) equal++;
-                else if (cautious[j] < cautious[i]) below++;
-            }
-            var percentile = (below + equal / 2) / (n - 1);
-            stars[i] = (float)Math.Min(5.0, 1.0 + 0.5 * Math.Floor(9 * percentile));
+            var end = start + 1;
+            while (end < n && Math.Abs(cautious[order[end]] - cautious[order[start]]) < 1e-9) end++;
+            var percentile = (start + (end - start - 1) / 2.0) / (n - 1);
+            var band = (float)Math.Min(5.0, 1.0 + 0.5 * Math.Floor(9 * percentile));
+            for (var k = start; k < end; k++) stars[order[k]] = band;
+            start = end;
         }
         return stars;
     }
