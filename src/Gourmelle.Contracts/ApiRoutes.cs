@@ -28,6 +28,8 @@ public static class ApiRoutes
     /// <summary>POST multipart, no token: the ticket in the path authorises. Issued as an absolute address by <see cref="FilesUploadUrl"/>.</summary>
     public const string FilesUploadPrefix = Base + "/files/upload/";
     public const string FilesUploadPattern = FilesUploadPrefix + "{ticket}";
+    /// <summary>The multipart form field that carries the JPEG.</summary>
+    public const string UploadFileField = "file";
     /// <summary>GET → <see cref="UploadedFileResponse"/>.</summary>
     public const string FilesPrefix = Base + "/files/";
     public const string FilePattern = FilesPrefix + "{uploadId}";

@@ -68,4 +68,13 @@ public sealed class CatalogueTests : IDisposable
         var e = Assert.Throws<CatalogueException>(() => CatalogueLoader.Load(_root));
         Assert.Contains(named, e.Message);
     }
+
+    [Fact]
+    public async Task TheServerDoesNotStartWithoutItsCatalogue()
+    {
+        var options = ServerOptions.Embedded(Path.Combine(_root, "data"));
+        options.ContentDirectory = Path.Combine(_root, "nowhere");
+        var e = await Assert.ThrowsAsync<CatalogueException>(() => GourmelleServer.StartAsync(options));
+        Assert.Contains("nowhere", e.Message);
+    }
 }

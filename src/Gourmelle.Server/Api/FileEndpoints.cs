@@ -119,7 +119,7 @@ internal static class FileEndpoints
             while (await reader.ReadNextSectionAsync(http.RequestAborted) is { } section)
             {
                 if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)
-                    || !"file".Equals(HeaderUtilities.RemoveQuotes(disposition.Name).Value, StringComparison.Ordinal))
+                    || !ApiRoutes.UploadFileField.Equals(HeaderUtilities.RemoveQuotes(disposition.Name).Value, StringComparison.Ordinal))
                 {
                     await section.Body.CopyToAsync(Stream.Null, http.RequestAborted);
                     continue;
