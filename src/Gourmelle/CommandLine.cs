@@ -13,6 +13,7 @@ public sealed class CommandLine
 {
     public const string Usage = """
         usage: gourmelle [play] [options]
+               gourmelle serve [server options]   (see docs/server.md)
           --window WxH        window size in pixels (default 540x960)
           --scene NAME        open this scene first (default: the project's first scene)
           --frames N          run N frames, then exit

@@ -3,6 +3,8 @@ using com.quorvane.engine.assets;
 using com.quorvane.engine.hosting;
 using com.quorvane.engine.scenes;
 
+if (args.Length > 0 && args[0] == "serve") return await com.quorvane.server.ServeCommand.RunAsync(args[1..]);
+
 var commandLine = CommandLine.Parse(args);
 if (commandLine.error is not null)
 {

@@ -20,6 +20,7 @@ public static class Resources
     {
         RegisterLoader(".asset.yaml", typeof(DataAsset), src => AssetReader.ReadDataAsset(src));
         RegisterLoader(".template.yaml", typeof(Template), src => AssetReader.ReadTemplate(src));
+        RegisterLoader(".clip.yaml", typeof(animation.AnimationClip), src => animation.AnimationClipReader.Read(src));
         foreach (var ext in new[] { ".txt", ".json", ".csv", ".md" })
             RegisterLoader(ext, typeof(TextAsset), src => new TextAsset(src.assetName, src.ReadText()));
     }

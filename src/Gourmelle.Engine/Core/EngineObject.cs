@@ -14,6 +14,9 @@ public abstract class EngineObject
     string _name = "";
     internal bool isDestroyed;
     internal bool destroyQueued;
+    // the newest tween with this object as its target, and as its id: heads of the tween engine's
+    // intrusive lists, so that kill and complete by an engine object need no hashing
+    internal tweening.TweenCore? tweensByTarget, tweensById;
 
     protected EngineObject()
     {

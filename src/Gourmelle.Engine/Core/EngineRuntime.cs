@@ -26,6 +26,9 @@ internal static class EngineRuntime
     /// <summary>The host's clock in seconds since start-up; the headless host steps it.</summary>
     public static Func<double> clock = () => s_wallClock.Elapsed.TotalSeconds;
 
+    /// <summary>The host's calendar clock in UTC; the headless host derives it from its stepped clock.</summary>
+    public static Func<DateTime> utcClock = () => DateTime.UtcNow;
+
     /// <summary>Raised by <see cref="Reset"/> so that subsystems (rendering, UI, tweens) drop their state too.</summary>
     public static event Action? resetting;
 
@@ -36,6 +39,9 @@ internal static class EngineRuntime
         s_systems.Add((phase, order, system));
         s_byPhase = BuildPhases();
     }
+
+    /// <summary>How many frame systems are hooked in, over all phases.</summary>
+    internal static int systemCount => s_systems.Count;
 
     public static void RemoveSystem(IFrameSystem system)
     {
@@ -173,5 +179,6 @@ internal static class EngineRuntime
         Application.Reset();
         LayerMask.Reset();
         clock = () => s_wallClock.Elapsed.TotalSeconds;
+        utcClock = () => DateTime.UtcNow;
     }
 }

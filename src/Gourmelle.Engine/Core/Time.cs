@@ -18,6 +18,8 @@ public static class Time
     /// <summary>Seconds since the engine started, by the host's clock.</summary>
     public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
     public static double realtimeSinceStartupAsDouble => EngineRuntime.clock();
+    /// <summary>The date and time now, in UTC, by the host's clock (the headless host's moves only when stepped).</summary>
+    public static DateTime utcNow => EngineRuntime.utcClock();
     public static int frameCount { get; private set; }
     public static float fixedDeltaTime { get; set; } = 0.02f;
     public static float fixedTime { get; private set; }

@@ -10,6 +10,7 @@ public abstract class EngineHost : IDisposable
 {
     static EngineHost? s_current;
     bool _disposed;
+    readonly SettingsAutoSave _autoSave = new();
 
     protected EngineHost(EngineOptions options)
     {
@@ -23,7 +24,7 @@ public abstract class EngineHost : IDisposable
         Log.writeToConsole = options.logToConsole;
         if (options.logToFile) Log.OpenFile(Path.Combine(Application.persistentDataPath, "gourmelle.log"));
         StoredSettings.Open(Application.persistentDataPath);
-        EngineRuntime.AddSystem(FramePhase.FrameEnd, 1000, new SettingsAutoSave());
+        EngineRuntime.AddSystem(FramePhase.FrameEnd, 1000, _autoSave);
         // touching the assemblies loads them, so the type index sees the game's components
         foreach (var a in options.assemblies) _ = a.GetName();
         project = ProjectSettings.Load();
@@ -41,6 +42,7 @@ public abstract class EngineHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Application.RaiseQuitting();
+        EngineRuntime.RemoveSystem(_autoSave);
         EngineRuntime.Reset();
         StoredSettings.Close();
         Resources.Reset();

@@ -15,6 +15,7 @@ public sealed class HeadlessHost : EngineHost
     public HeadlessHost(EngineOptions? options = null) : base(Prepare(options))
     {
         EngineRuntime.clock = () => _clock;
+        EngineRuntime.utcClock = () => utcStart.AddSeconds(_clock);
         // a stall cannot happen here; a test stepping a whole second means a whole second
         Time.maximumDeltaTime = float.PositiveInfinity;
     }
@@ -26,6 +27,9 @@ public sealed class HeadlessHost : EngineHost
         options.assetsPath ??= Path.Combine(Path.GetTempPath(), "gourmelle-empty-assets");
         return options;
     }
+
+    /// <summary>What <see cref="Time.utcNow"/> is before the first step; it moves on with every step.</summary>
+    public DateTime utcStart { get; set; } = new(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="deltaSeconds"/> each.</summary>
     public void Step(int frames, float deltaSeconds)

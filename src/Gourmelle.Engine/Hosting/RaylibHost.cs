@@ -44,15 +44,21 @@ public sealed class RaylibHost : EngineHost
         for (int frame = 1; ; frame++)
         {
             if (RaylibWindow.closeRequested || Application.isQuitting) return 0;
-            ApplyFrameRate();
-            RaylibWindow.BeginFrame();
-            UpdateFocus();
-            Step(frame == 1 ? 0f : RaylibWindow.frameTime);
             bool last = frames > 0 && frame >= frames;
-            if (last && screenshotPath is not null) SaveScreenshot(screenshotPath);
-            RaylibWindow.EndFrame();
+            Frame(frame == 1 ? 0f : RaylibWindow.frameTime, last ? screenshotPath : null);
             if (last) return 0;
         }
+    }
+
+    /// <summary>One frame in the window: the engine's frame between raylib's begin and end of drawing.</summary>
+    internal void Frame(float deltaSeconds, string? screenshotPath = null)
+    {
+        ApplyFrameRate();
+        RaylibWindow.BeginFrame();
+        UpdateFocus();
+        Step(deltaSeconds);
+        if (screenshotPath is not null) SaveScreenshot(screenshotPath);
+        RaylibWindow.EndFrame();
     }
 
     /// <summary>Writes what the window shows now as a PNG file.</summary>

@@ -20,20 +20,19 @@ internal static class CameraRenderer
         public float distance;
     }
 
-    sealed class ItemOrder : IComparer<DrawItem>
+    static int CompareItems(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
-            if (a.queue >= RenderQueue.Transparent - 500) return b.distance.CompareTo(a.distance); // back to front
-            if (a.materialId != b.materialId) return a.materialId.CompareTo(b.materialId);
-            return a.distance.CompareTo(b.distance); // front to back
-        }
+        if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
+        if (a.queue >= RenderQueue.Transparent - 500) return b.distance.CompareTo(a.distance); // back to front
+        if (a.materialId != b.materialId) return a.materialId.CompareTo(b.materialId);
+        return a.distance.CompareTo(b.distance); // front to back
     }
+
+    // a cached delegate: sorting with a comparer object would make one per call
 
     static DrawItem[] s_items = new DrawItem[256];
     static int s_itemCount;
-    static readonly ItemOrder s_order = new();
+    static readonly Comparison<DrawItem> s_order = CompareItems;
     static Material? s_lutMaterial;
     static Material? s_replacementMaterial;
     static Camera? s_current;
@@ -220,7 +219,7 @@ internal static class CameraRenderer
                 };
             }
         }
-        Array.Sort(s_items, 0, s_itemCount, s_order);
+        s_items.AsSpan(0, s_itemCount).Sort(s_order);
     }
 
     static void DrawQueues(in Matrix4x4 view, in Matrix4x4 proj, int minQueue, int maxQueue, Shader? replacement, string? tag)

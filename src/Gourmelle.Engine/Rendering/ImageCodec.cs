@@ -51,9 +51,17 @@ internal static class ImageCodec
 
     static byte[] Encode(ReadOnlySpan<Color32> pixels, int width, int height, SKEncodedImageFormat format, int quality)
     {
-        var topDown = pixels[..(width * height)].ToArray();
-        FlipRows(topDown, width, height);
-        return EncodeTopDown(topDown, width, height, format, quality);
+        var topDown = System.Buffers.ArrayPool<Color32>.Shared.Rent(width * height);
+        try
+        {
+            for (int y = 0; y < height; y++)
+                pixels.Slice(y * width, width).CopyTo(topDown.AsSpan((height - 1 - y) * width, width));
+            return EncodeTopDown(topDown.AsSpan(0, width * height), width, height, format, quality);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Color32>.Shared.Return(topDown);
+        }
     }
 
     static unsafe byte[] EncodeTopDown(ReadOnlySpan<Color32> pixels, int width, int height, SKEncodedImageFormat format, int quality)
@@ -70,11 +78,16 @@ internal static class ImageCodec
 
     public static void FlipRows(Span<Color32> pixels, int width, int height)
     {
+        var row = System.Buffers.ArrayPool<Color32>.Shared.Rent(width);
+        var tmp = row.AsSpan(0, width);
         for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
         {
             var a = pixels.Slice(top * width, width);
             var b = pixels.Slice(bottom * width, width);
-            for (int x = 0; x < width; x++) (a[x], b[x]) = (b[x], a[x]);
+            a.CopyTo(tmp);
+            b.CopyTo(a);
+            tmp.CopyTo(b);
         }
+        System.Buffers.ArrayPool<Color32>.Shared.Return(row);
     }
 }

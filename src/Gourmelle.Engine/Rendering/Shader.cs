@@ -26,6 +26,7 @@ public sealed class Shader : EngineObject
         passes = parsed.passes.ToArray();
         keywords = parsed.keywords.ToArray();
         _tags = new Dictionary<string, string>(parsed.tags, StringComparer.Ordinal);
+        renderQueue = RenderQueue.Parse(GetTag("Queue"));
     }
 
     /// <summary>Parses shader text; used by the loader and by tests.</summary>
@@ -38,7 +39,7 @@ public sealed class Shader : EngineObject
     public string GetTag(string tag) => _tags.TryGetValue(tag, out var v) ? v : "";
 
     /// <summary>The render queue the shader's "Queue" tag asks for (Geometry 2000 by default).</summary>
-    public int renderQueue => RenderQueue.Parse(GetTag("Queue"));
+    public int renderQueue { get; }
 
     internal bool Declares(int propertyId)
     {

@@ -12,10 +12,11 @@ public sealed class Vignette : Behaviour, IImageEffect
 
     static readonly int s_params = Shader.PropertyToID("_VignetteParams");
     Material? _material;
+    Shader? _shader;
 
     public void OnRenderImage(RenderTarget source, RenderTarget? destination)
     {
-        var shader = Shader.Find("vignette");
+        var shader = _shader ? _shader : _shader = Shader.Find("vignette");
         if (shader is null)
         {
             Graphics.Blit(source, destination);

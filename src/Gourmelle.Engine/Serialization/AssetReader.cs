@@ -13,7 +13,9 @@ internal static class AssetReader
         var typeNode = YamlDataReader.Get(file.root, "type") ?? throw new DataFormatException(source.path, 1, "type", "an asset file names its type");
         var ctx = new ReadContext(source);
         string typeName = ValueReader.Scalar(typeNode, "type", ctx);
-        var type = TypeResolver.Resolve(typeName, typeof(DataAsset), out var problem) ?? throw ctx.Error(typeNode, "type", problem!);
+        var type = TypeResolver.ResolveAssetMenu(typeName, out var problem)
+            ?? (problem is null ? TypeResolver.Resolve(typeName, typeof(DataAsset), out problem) : null)
+            ?? throw ctx.Error(typeNode, "type", problem!);
         if (type.IsAbstract) throw ctx.Error(typeNode, "type", $"{typeName} is abstract");
         var ctor = type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw ctx.Error(typeNode, "type", $"{typeName} needs a parameterless constructor");

@@ -11,6 +11,7 @@ internal static class TypeResolver
     static readonly object s_lock = new();
     static Dictionary<string, List<Type>>? s_bySimpleName;
     static Dictionary<string, Type>? s_byFullName;
+    static Dictionary<string, List<Type>>? s_byAssetMenu;
     static int s_assemblyCount;
 
     public static Type? Resolve(string name, Type requiredBase, out string? problem)
@@ -53,6 +54,25 @@ internal static class TypeResolver
         return problem is null ? t : null;
     }
 
+    /// <summary>The data asset type whose <see cref="assets.AssetMenuAttribute"/> names this menu entry, if any.</summary>
+    public static Type? ResolveAssetMenu(string menuName, out string? problem)
+    {
+        problem = null;
+        lock (s_lock)
+        {
+            EnsureIndex();
+            if (!s_byAssetMenu!.TryGetValue(menuName, out var list))
+            {
+                s_assemblyCount = -1; // a type loaded after the index was made
+                EnsureIndex();
+                if (!s_byAssetMenu.TryGetValue(menuName, out list)) return null;
+            }
+            if (list.Count == 1) return list[0];
+            problem = $"menu entry '{menuName}' is claimed by several types: {string.Join(", ", list.Select(t => t.FullName))}";
+            return null;
+        }
+    }
+
     /// <summary>Looks a type up by full name, in the game's assemblies first (for stored type references).</summary>
     public static Type? FindByFullName(string fullName)
     {
@@ -77,6 +97,7 @@ internal static class TypeResolver
             .ToList();
         var bySimple = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var byMenu = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         foreach (var a in relevant)
         {
             Type[] types;
@@ -88,10 +109,16 @@ internal static class TypeResolver
                 byFull.TryAdd(t.FullName, t);
                 if (!bySimple.TryGetValue(t.Name, out var l)) bySimple[t.Name] = l = new List<Type>(1);
                 l.Add(t);
+                if (t.GetCustomAttribute<assets.AssetMenuAttribute>(false) is { } menu && typeof(assets.DataAsset).IsAssignableFrom(t))
+                {
+                    if (!byMenu.TryGetValue(menu.menuName, out var m)) byMenu[menu.menuName] = m = new List<Type>(1);
+                    m.Add(t);
+                }
             }
         }
         s_bySimpleName = bySimple;
         s_byFullName = byFull;
+        s_byAssetMenu = byMenu;
         s_assemblyCount = assemblies.Length;
     }
 }

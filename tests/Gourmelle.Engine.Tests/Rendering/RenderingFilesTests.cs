@@ -127,4 +127,42 @@ public class RenderingFilesTests
         Assert.True(face.z > 0); // mirroring X keeps the front facing +Z
         Assert.All(mesh.normals, n => Assert.True(n.z > 0.99f));
     }
+
+    const string Triangle = """
+        {"asset": {"version": "2.0"}, "buffers": [{"byteLength": 44, "uri": "data:application/octet-stream;base64,AAAAAAAAAAAAAAAAAACAPwAAAAAAAAAAAAAAAAAAgD8AAAAAAAABAAIAAAA="}], "bufferViews": [{"buffer": 0, "byteOffset": 0, "byteLength": 36}, {"buffer": 0, "byteOffset": 36, "byteLength": 6}], "accessors": [{"bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0, 0, 0], "max": [1, 1, 0]}, {"bufferView": 1, "componentType": 5123, "count": 3, "type": "SCALAR"}], "meshes": [{"name": "tri", "primitives": [{"attributes": {"POSITION": 0}, "indices": 1}]}]}
+        """;
+
+    static byte[] Glb(string json)
+    {
+        var j = System.Text.Encoding.UTF8.GetBytes(json.Trim());
+        int padded = (j.Length + 3) & ~3;
+        var bytes = new List<byte>();
+        void U32(uint v) => bytes.AddRange(BitConverter.GetBytes(v));
+        U32(0x46546C67); U32(2); U32((uint)(12 + 8 + padded));
+        U32((uint)padded); U32(0x4E4F534A);
+        bytes.AddRange(j);
+        for (int i = j.Length; i < padded; i++) bytes.Add((byte)' ');
+        return bytes.ToArray();
+    }
+
+    [Theory]
+    [InlineData("meshes/tri.gltf")]
+    [InlineData("meshes/tri.glb")]
+    public void Gltf_meshes_load_mirrored_with_indices_and_faces_still_outwards(string path)
+    {
+        using var t = new RenderTestHost();
+        if (path.EndsWith(".glb")) t.host.AddFile(path, Glb(Triangle));
+        else t.host.AddFile(path, Triangle);
+
+        var mesh = (Mesh)Resources.LoadAtAssetPath("meshes/tri", typeof(Mesh))!;
+        var v = mesh.vertices;
+        var tri = mesh.triangles;
+
+        Assert.Equal("tri", mesh.name);
+        Assert.Equal(3, mesh.vertexCount);
+        Assert.Equal(new Vector3(-1, 0, 0), v[1]);
+        var face = Vector3.Cross(v[tri[1]] - v[tri[0]], v[tri[2]] - v[tri[0]]);
+        Assert.True(face.z > 0); // still facing +Z after the mirror, so still towards the same viewer
+        Assert.All(mesh.normals, n => Assert.True(n.z > 0.99f)); // made from the faces when the file has none
+    }
 }

@@ -581,38 +581,53 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         RlGl.EnableShader(program.id);
         _program = program;
         _material = material;
-        var globals = Shader.globals;
-        var own = material.properties;
-        foreach (ref readonly var slot in program.slots.AsSpan()) SetSlot(slot, own, globals, null);
-        RlGl.ActiveTextureSlot(0);
+        SetSlots(program, material.properties, Shader.globals, onlyPresent: false);
         return true;
     }
 
     public void ApplyOverrides(PropertyOverrides overrides)
     {
         if (_program is null) return;
-        var sheet = overrides.sheet;
-        foreach (ref readonly var slot in _program.slots.AsSpan())
-            if (sheet.Has(slot.id)) SetSlot(slot, sheet, null, null);
-        RlGl.ActiveTextureSlot(0);
+        SetSlots(_program, overrides.sheet, null, onlyPresent: true);
+    }
+
+    readonly uint[] _unitTextures = new uint[MaxTextureUnits];
+
+    void SetSlots(Program program, PropertySheet first, PropertySheet? second, bool onlyPresent)
+    {
+        var slots = program.slots.AsSpan();
+        // textures first: uploading one or setting its filter binds it on the active unit, which
+        // would undo a binding made for an earlier sampler
+        int units = 0;
+        foreach (ref readonly var slot in slots)
+        {
+            if (slot.type != UniformType.Sampler2D || (onlyPresent && !first.Has(slot.id))) continue;
+            if (!first.textures.TryGetValue(slot.id, out var tex) && second is not null) second.textures.TryGetValue(slot.id, out tex);
+            _unitTextures[slot.unit] = TextureId(tex);
+            units++;
+        }
+        foreach (ref readonly var slot in slots)
+        {
+            if (onlyPresent && !first.Has(slot.id)) continue;
+            if (slot.type == UniformType.Sampler2D)
+            {
+                RlGl.ActiveTextureSlot(slot.unit);
+                RlGl.EnableTexture(_unitTextures[slot.unit]);
+                int unit = slot.unit;
+                RlGl.SetUniform(slot.location, &unit, (int)ShaderUniformDataType.Int, 1);
+                continue;
+            }
+            SetSlot(slot, first, second);
+        }
+        if (units > 0) RlGl.ActiveTextureSlot(0);
     }
 
     /// <summary>Sets one uniform from the first sheet that has it, else its default.</summary>
-    void SetSlot(in Slot slot, PropertySheet first, PropertySheet? second, PropertySheet? third)
+    void SetSlot(in Slot slot, PropertySheet first, PropertySheet? second)
     {
         int loc = slot.location;
         switch (slot.type)
         {
-            case UniformType.Sampler2D:
-            {
-                if (!first.textures.TryGetValue(slot.id, out var tex) && second is not null) second.textures.TryGetValue(slot.id, out tex);
-                uint id = TextureId(tex);
-                RlGl.ActiveTextureSlot(slot.unit);
-                RlGl.EnableTexture(id);
-                int unit = slot.unit;
-                RlGl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
-                return;
-            }
             case UniformType.Mat4:
             {
                 if (!first.matrices.TryGetValue(slot.id, out var m) && (second is null || !second.matrices.TryGetValue(slot.id, out m))) m = Matrix4x4.identity;

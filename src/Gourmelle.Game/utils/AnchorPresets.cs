@@ -1,0 +1,24 @@
+namespace com.quorvane.rectextensions;
+
+/// <summary>Anchor layouts for <c>SetAnchor</c>; the numbers are stored in data files.</summary>
+public enum AnchorPresets
+{
+    TopLeft = 0,
+    TopCenter = 1,
+    TopRight = 2,
+    MiddleLeft = 3,
+    MiddleCenter = 4,
+    MiddleRight = 5,
+    BottomLeft = 6,
+    BottonCenter = 7,
+    BottomRight = 8,
+    /// <summary>Leaves the anchors as they are.</summary>
+    BottomStretch = 9,
+    VertStretchLeft = 10,
+    VertStretchRight = 11,
+    VertStretchCenter = 12,
+    HorStretchTop = 13,
+    HorStretchMiddle = 14,
+    HorStretchBottom = 15,
+    StretchAll = 16,
+}

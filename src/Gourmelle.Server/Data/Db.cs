@@ -1,0 +1,300 @@
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Infrastructure;
+using Microsoft.EntityFrameworkCore.Storage;
+using Npgsql;
+
+namespace com.quorvane.server.data;
+
+/// <summary>
+/// Opens database contexts and runs units of work in transactions. Correctness comes from the transactions and
+/// constraints; on SQLite the writes of this process also go through one queue, for speed (see WriteAsync).
+/// </summary>
+internal sealed class Db : IDisposable
+{
+    private readonly IDbContextFactory<GourmelleDb> _factory;
+    private const int MaxBatch = 128;
+    private readonly Channel<IWriteJob>? _writes;
+    private readonly Task _writer = Task.CompletedTask;
+    private readonly Task _checkpointer = Task.CompletedTask;
+    private readonly CancellationTokenSource _stop = new();
+
+    public Db(DatabaseOptions options)
+    {
+        Provider = options.Provider;
+        if (options.Provider == DatabaseProvider.Sqlite)
+        {
+            var o = new DbContextOptionsBuilder<SqliteGourmelleDb>()
+                .UseSqlite(SqliteConnectionString(options.ConnectionString))
+                .AddInterceptors(new SqlitePragmaInterceptor())
+                .Options;
+            _factory = new FactoryAdapter<SqliteGourmelleDb>(new PooledDbContextFactory<SqliteGourmelleDb>(o, 256));
+            _writes = Channel.CreateUnbounded<IWriteJob>(new UnboundedChannelOptions { SingleReader = true });
+            _writer = Task.Run(WriteLoopAsync);
+            _checkpointer = Task.Run(CheckpointLoopAsync);
+        }
+        else
+        {
+            var o = new DbContextOptionsBuilder<PostgresGourmelleDb>()
+                .UseNpgsql(PostgresConnectionString(options.ConnectionString))
+                .Options;
+            _factory = new FactoryAdapter<PostgresGourmelleDb>(new PooledDbContextFactory<PostgresGourmelleDb>(o, 256));
+        }
+    }
+
+    public DatabaseProvider Provider { get; }
+
+    public GourmelleDb Create() => _factory.CreateDbContext();
+
+    public async Task MigrateAsync(CancellationToken ct)
+    {
+        await using var db = Create();
+        if (Provider == DatabaseProvider.Sqlite)
+        {
+            await db.Database.OpenConnectionAsync(ct);
+            await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+        }
+        await db.Database.MigrateAsync(ct);
+    }
+
+    /// <summary>Runs <paramref name="work"/> without an explicit transaction (single reads).</summary>
+    public async Task<T> ReadAsync<T>(Func<GourmelleDb, Task<T>> work)
+    {
+        await using var db = Create();
+        return await work(db);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction and commits it; an exception rolls all of it back. On
+    /// PostgreSQL each call is its own transaction, and serialization failures and deadlocks are retried a few
+    /// times. On SQLite, which has a single writer, calls that arrive together share one transaction (group
+    /// commit), each inside its own savepoint: each is still all-or-nothing and sees the ones before it, and its
+    /// task completes only once the shared transaction has committed.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<GourmelleDb, Task<T>> work, CancellationToken ct = default) => WriteAsync(work, true, ct);
+
+    /// <param name="work">the unit of work</param>
+    /// <param name="mayFailMidway">false for work that either throws before it writes anything or never throws:
+    /// it then needs no savepoint of its own, and should it throw after all, the whole batch is rolled back and
+    /// each of its units runs again alone</param>
+    /// <param name="ct">cancels waiting (PostgreSQL)</param>
+    public Task<T> WriteAsync<T>(Func<GourmelleDb, Task<T>> work, bool mayFailMidway, CancellationToken ct = default)
+    {
+        if (_writes == null) return WriteAloneAsync(work, ct);
+        var job = new WriteJob<T>(work, mayFailMidway);
+        if (!_writes.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(Db));
+        return job.Task;
+    }
+
+    private async Task<T> WriteAloneAsync<T>(Func<GourmelleDb, Task<T>> work, CancellationToken ct)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await using var db = Create();
+                await using var tx = await db.Database.BeginTransactionAsync(ct);
+                var result = await work(db);
+                await tx.CommitAsync(ct);
+                return result;
+            }
+            catch (Exception e) when (attempt < 4 && IsTransient(e))
+            {
+                await Task.Delay(5 * (attempt + 1), ct);
+            }
+        }
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<IWriteJob>(MaxBatch);
+        while (await _writes!.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var job)) batch.Add(job);
+            if (batch.Count == 0) continue;
+            if (!await RunBatchAsync(batch))
+            {
+                // a unit without a savepoint failed midway: the batch was rolled back; run each unit alone
+                foreach (var job in batch)
+                {
+                    job.Failed = null;
+                    await RunBatchAsync([job], forceSavepoints: true);
+                }
+            }
+        }
+    }
+
+    /// <summary>Runs the units in one transaction and completes them; false when it had to give up on the batch.</summary>
+    private async Task<bool> RunBatchAsync(List<IWriteJob> batch, bool forceSavepoints = false)
+    {
+        try
+        {
+            await using var db = Create();
+            await using var tx = await db.Database.BeginTransactionAsync();
+            var sqlite = (SqliteTransaction)tx.GetDbTransaction();
+            foreach (var job in batch)
+            {
+                var savepoint = forceSavepoints || job.MayFailMidway;
+                if (savepoint) sqlite.Save("job");
+                try
+                {
+                    await job.RunAsync(db);
+                    if (savepoint) sqlite.Release("job");
+                }
+                catch (Exception e) when (savepoint)
+                {
+                    sqlite.Rollback("job");
+                    sqlite.Release("job");
+                    job.Failed = e;
+                }
+                catch (Exception) when (batch.Count > 1)
+                {
+                    return false;
+                }
+                finally
+                {
+                    db.ChangeTracker.Clear();
+                }
+            }
+            await tx.CommitAsync();
+            foreach (var job in batch) job.Complete(null);
+        }
+        catch (Exception e)
+        {
+            foreach (var job in batch) job.Complete(e);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log into the database file twice a second, beside the writer (a passive checkpoint
+    /// never blocks it), so that commits stay short and the log stays small.
+    /// </summary>
+    private async Task CheckpointLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(500, _stop.Token);
+                await using var db = Create();
+                await db.Database.ExecuteSqlRawAsync("PRAGMA wal_checkpoint(PASSIVE);", _stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception)
+            {
+                // a busy moment; the next round catches up
+            }
+        }
+    }
+
+    private interface IWriteJob
+    {
+        bool MayFailMidway { get; }
+        Exception? Failed { get; set; }
+        Task RunAsync(GourmelleDb db);
+        void Complete(Exception? batchFailure);
+    }
+
+    private sealed class WriteJob<T>(Func<GourmelleDb, Task<T>> work, bool mayFailMidway) : IWriteJob
+    {
+        public bool MayFailMidway => mayFailMidway;
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+
+        public Task<T> Task => _done.Task;
+        public Exception? Failed { get; set; }
+
+        public async Task RunAsync(GourmelleDb db) => _result = await work(db);
+
+        public void Complete(Exception? batchFailure)
+        {
+            if (Failed != null) _done.TrySetException(Failed);
+            else if (batchFailure != null) _done.TrySetException(batchFailure);
+            else _done.TrySetResult(_result);
+        }
+    }
+
+    public Task WriteAsync(Func<GourmelleDb, Task> work, CancellationToken ct = default) =>
+        WriteAsync(async db => { await work(db); return true; }, ct);
+
+    public static bool IsUniqueViolation(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is SqliteException s && s.SqliteErrorCode == 19) return true;
+            if (x is PostgresException p && p.SqlState == PostgresErrorCodes.UniqueViolation) return true;
+        }
+        return false;
+    }
+
+    private static bool IsTransient(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is PostgresException p &&
+                (p.SqlState == PostgresErrorCodes.SerializationFailure || p.SqlState == PostgresErrorCodes.DeadlockDetected))
+                return true;
+            if (x is SqliteException s && (s.SqliteErrorCode == 5 || s.SqliteErrorCode == 6)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Defaults the operator's connection string can override. A bounded pool: a burst of requests queues for a
+    /// connection instead of running PostgreSQL out of connection slots (100 by default, shared with everything
+    /// else). Commits that do not wait for the log flush, as SQLite's synchronous=NORMAL: a crash may lose the last
+    /// moment's transactions, never consistency, and hot rows (a popular photo's counters) are not locked across
+    /// an fsync.
+    /// </summary>
+    private static string PostgresConnectionString(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
+            b.MaxPoolSize = 32;
+        if (string.IsNullOrEmpty(b.Options)) b.Options = "-c synchronous_commit=off";
+        return b.ConnectionString;
+    }
+
+    private static string SqliteConnectionString(string pathOrConnectionString)
+    {
+        var b = pathOrConnectionString.Contains('=')
+            ? new SqliteConnectionStringBuilder(pathOrConnectionString)
+            : new SqliteConnectionStringBuilder { DataSource = pathOrConnectionString };
+        b.Pooling = true;
+        b.DefaultTimeout = 30;
+        return b.ToString();
+    }
+
+    public void Dispose()
+    {
+        _writes?.Writer.TryComplete();
+        _writer.Wait(TimeSpan.FromSeconds(10));
+        _stop.Cancel();
+        try { _checkpointer.Wait(TimeSpan.FromSeconds(10)); }
+        catch (AggregateException) { }
+        if (Provider == DatabaseProvider.Sqlite)
+        {
+            // leave a small file behind: fold the whole log in once nothing else runs
+            try
+            {
+                using var db = Create();
+                db.Database.ExecuteSqlRaw("PRAGMA wal_checkpoint(TRUNCATE);");
+            }
+            catch (Exception) { }
+        }
+        _stop.Dispose();
+        if (Provider == DatabaseProvider.Sqlite) SqliteConnection.ClearAllPools();
+    }
+
+    private sealed class FactoryAdapter<T>(IDbContextFactory<T> inner) : IDbContextFactory<GourmelleDb> where T : GourmelleDb
+    {
+        public GourmelleDb CreateDbContext() => inner.CreateDbContext();
+    }
+}

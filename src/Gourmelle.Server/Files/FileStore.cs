@@ -1,0 +1,45 @@
+using com.quorvane.server.api;
+
+namespace com.quorvane.server.files;
+
+/// <summary>Photo files on local disk, under random names in two-letter sub-folders. Names never come from input.</summary>
+internal sealed class FileStore
+{
+    private readonly string _root;
+
+    public FileStore(ServerOptions options)
+    {
+        _root = Path.GetFullPath(options.ResolvedFilesDirectory);
+        Directory.CreateDirectory(_root);
+    }
+
+    public async Task<string> SaveAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct)
+    {
+        var id = Ids.New().Replace('-', 'x').Replace('_', 'y');
+        var name = Path.Combine(id[..2], id + ".jpg");
+        var path = Path.Combine(_root, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        await using (var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            await f.WriteAsync(bytes, ct);
+        return name;
+    }
+
+    public Stream? Open(string storedName)
+    {
+        var path = PathOf(storedName);
+        return File.Exists(path) ? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true) : null;
+    }
+
+    public void Delete(string storedName)
+    {
+        try { File.Delete(PathOf(storedName)); }
+        catch (IOException) { /* gone already */ }
+    }
+
+    private string PathOf(string storedName)
+    {
+        var path = Path.GetFullPath(Path.Combine(_root, storedName));
+        if (!path.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) throw new InvalidOperationException("bad stored name");
+        return path;
+    }
+}
