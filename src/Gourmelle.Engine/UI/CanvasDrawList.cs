@@ -161,8 +161,9 @@ internal sealed class CanvasDrawList
             g.Rebuild();
             g.depth = e;
             var m = g.mesh;
-            var col = g.color * g.tintColor;
+            var col = g.colorInVertices ? g.tintColor : g.color * g.tintColor;
             float a = col.a * entry.alpha;
+            if (g.colorInVertices && g.color.a <= 0f) a = 0f;
             entry.culled = m.indexCount == 0 || a <= 0f;
             if (entry.culled) continue;
             var toCanvas = _worldToCanvas * g.transform.localToWorldMatrix;

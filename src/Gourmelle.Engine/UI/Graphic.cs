@@ -113,6 +113,9 @@ public abstract class Graphic : UIBehaviour
         m.AddRect(r, new Color32(255, 255, 255, 255), new Rect(0, 0, 1, 1));
     }
 
+    /// <summary>Whether the geometry carries the graphic's colour itself (text, whose markup sets colours of its own).</summary>
+    internal virtual bool colorInVertices => false;
+
     /// <summary>Whether the geometry is glyph quads, to be snapped to whole pixels.</summary>
     internal virtual bool snapToPixels => false;
 

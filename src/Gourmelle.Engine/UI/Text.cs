@@ -29,6 +29,20 @@ public class Text : Graphic, ILayoutElement
 
     protected virtual bool supportRichText => false;
 
+    /// <summary>The colour of the text; markup colours replace it where they apply.</summary>
+    public override Color color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    internal override bool colorInVertices => true;
+
     bool _markupShownAsWritten;
 
     /// <summary>While a text field edits this text, markup is shown as typed.</summary>
@@ -106,7 +120,7 @@ public class Text : Graphic, ILayoutElement
         font = font,
         fontSize = _fontSize,
         fontStyle = _fontStyle,
-        color = Color.white,
+        color = _color,
         lineSpacing = _lineSpacing,
         richText = supportRichText && !_markupShownAsWritten,
         textAnchor = _alignment,

@@ -173,7 +173,17 @@ public static class UISkin
         }
         using var straight = new SKBitmap(new SKImageInfo(shape.width, shape.height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         bitmap.CopyTo(straight);
-        return straight.GetPixelSpan().ToArray();
+        var px = straight.GetPixelSpan().ToArray();
+        // the shapes are white: make the fully transparent pixels white too, so that filtering and
+        // mipmaps blend edges towards white and not towards black (no dark fringes)
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            if (px[i + 3] != 0) continue;
+            px[i] = 255;
+            px[i + 1] = 255;
+            px[i + 2] = 255;
+        }
+        return px;
     }
 
     // ---- the atlas ----------------------------------------------------------------------------
@@ -209,6 +219,7 @@ public static class UISkin
     internal static byte[] RenderAtlas()
     {
         var atlas = new byte[AtlasWidth * AtlasHeight * 4];
+        for (int i = 0; i < atlas.Length; i += 4) atlas[i] = atlas[i + 1] = atlas[i + 2] = 255; // transparent white
         var places = AtlasPlaces();
         for (int s = 0; s < shapes.Length; s++)
         {
@@ -221,13 +232,59 @@ public static class UISkin
         return atlas;
     }
 
+    /// <summary>
+    /// A plain RGBA PNG. Written here rather than through SkiaSharp, whose encoder drops the colour
+    /// of fully transparent pixels, which the skin keeps white on purpose; the bytes are the same on
+    /// every run, too.
+    /// </summary>
     static byte[] EncodePng(byte[] rgba, int w, int h)
     {
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bitmap.GetPixels(), rgba.Length);
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
+        using var png = new MemoryStream();
+        png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), h);
+        header[8] = 8;  // bits per channel
+        header[9] = 6;  // RGBA
+        Chunk(png, "IHDR", header);
+        using (var raw = new MemoryStream())
+        {
+            using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            {
+                for (int y = 0; y < h; y++)
+                {
+                    z.WriteByte(0); // no filter
+                    z.Write(rgba, y * w * 4, w * 4);
+                }
+            }
+            Chunk(png, "IDAT", raw.ToArray());
+        }
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> b = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b, data.Length);
+        s.Write(b);
+        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
+        s.Write(typeBytes);
+        s.Write(data);
+        uint crc = Crc32(typeBytes, 0xFFFFFFFFu);
+        crc = Crc32(data, crc) ^ 0xFFFFFFFFu;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b, crc);
+        s.Write(b);
+    }
+
+    static uint Crc32(byte[] data, uint crc)
+    {
+        foreach (byte x in data)
+        {
+            crc ^= x;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return crc;
     }
 
     /// <summary>The sprite file of a shape in the atlas.</summary>

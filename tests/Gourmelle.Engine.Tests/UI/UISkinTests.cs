@@ -38,6 +38,8 @@ public class UISkinTests : UITest
                 int i = (y * texture.width + x) * 4;
                 worst = System.Math.Max(worst, System.Math.Abs(a.a - expected[i + 3]));
                 if (a.a > 8) worst = System.Math.Max(worst, System.Math.Abs(a.r - expected[i]));
+                // white where transparent, so filtered edges fade to white and not to a dark fringe
+                else if (a.a == 0) worst = System.Math.Max(worst, 255 - System.Math.Min(a.r, System.Math.Min(a.g, a.b)));
             }
         Assert.True(worst <= 2, $"pixels differ by up to {worst}; write the skin again (see this test)");
 
