@@ -77,7 +77,7 @@ public sealed class Image : Graphic, ILayoutElement
         get
         {
             float spritePpu = _sprite != null ? _sprite!.pixelsPerUnit : 100f;
-            float reference = canvas?.scaler?.referencePixelsPerUnit ?? 100f;
+            float reference = canvas?.rootCanvas.scaler?.referencePixelsPerUnit ?? 100f;
             return spritePpu / reference * _pixelsPerUnitMultiplier;
         }
     }
