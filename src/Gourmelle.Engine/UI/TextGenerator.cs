@@ -115,6 +115,7 @@ public sealed class TextGenerator
         s.resizeTextForBestFit = false;
         Parse(text, s);
         BreakLines(s, float.PositiveInfinity);
+        MeasureLines(s);
         float w = 0;
         for (int i = 0; i < _lineCount; i++) w = MathF.Max(w, _lines[i].width);
         _lastText = null;

@@ -175,6 +175,7 @@ public class TextTests : UITest
         var g = new TextGenerator();
         float w1 = g.GetPreferredWidth("Gourmelle", atOne);
         float w2 = g.GetPreferredWidth("Gourmelle", atHalf);
+        Assert.True(w1 > 100, $"a nine-letter word at 40 is {w1} wide");
         AssertNear(w1, w2, w1 * 0.08f); // hinting at 20 px differs a little from 40 px
         var one = new TextGenerator();
         one.Populate("Gourmelle", atOne);
