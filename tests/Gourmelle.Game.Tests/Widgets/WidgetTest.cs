@@ -22,17 +22,22 @@ public abstract class WidgetTest : GameTest
     /// <summary>The screen's centre, where the tests' strips and lists sit.</summary>
     protected static readonly Vector2 Centre = new(540, 960);
 
-    /// <summary>A scene of one pixel-sized overlay canvas holding <paramref name="children"/> (YAML objects indented by 6).</summary>
-    protected void LoadCanvas(string children, string name = "Widgets")
+    /// <summary>
+    /// A scene of one pixel-sized overlay canvas holding <paramref name="children"/> (YAML objects
+    /// indented by 6); <paramref name="canvasComponents"/> go on the canvas too (YAML list entries).
+    /// </summary>
+    protected void LoadCanvas(string children, string canvasComponents = "")
     {
-        host.LoadSceneFromText(name, """
+        host.LoadSceneFromText("Widgets", """
             objects:
               - name: Canvas
                 rect: {}
                 components:
                   - type: Canvas
                   - type: CanvasScaler
-                    fields: { uiScaleMode: ConstantPixelSize }
+                    fields: { uiScaleMode: ConstantPixelSize, referenceResolution: [1080, 1920] }
+
+            """ + (canvasComponents.Length == 0 ? "" : "      - " + canvasComponents + "\n") + """
                 children:
 
             """ + children);

@@ -15,7 +15,10 @@ public sealed class AlignToNumberCharacters : Behaviour
         _text = GetComponent<RichText>();
         RichText.textChanged += _onTextChanged ??= OnTextChanged;
         if (_aligned == null) Log.Warning("Aligned must be assigned", this);
-        if (_text != null) OnTextChanged(_text);
+        if (_text == null) return;
+        // the characters' world corners need the canvas placed on the screen, which a scene just loaded is not yet
+        Canvas.ForceUpdateCanvases();
+        OnTextChanged(_text);
     }
 
     protected override void OnDisable()
