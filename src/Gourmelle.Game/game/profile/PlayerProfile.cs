@@ -44,9 +44,17 @@ public sealed partial class PlayerProfile
     /// a failure leaves the old one untouched. Either way <see cref="onRefresh"/> runs, and the task
     /// completes with the answer: it never fails.
     /// </summary>
-    public static async Task<AccountResponse> RefreshAccountData()
+    public static Task<AccountResponse> RefreshAccountData()
     {
-        var response = await BackendClient.Instance.AccountDetailsAsync();
+        var completion = new TaskCompletionSource<AccountResponse>();
+        // the answer arrives on the main thread and is handled right there, whoever asked and from where
+        BackendClient.Instance.AccountDetailsAsync().ContinueWith(t => completion.SetResult(Refreshed(t.Result)),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return completion.Task;
+    }
+
+    static AccountResponse Refreshed(AccountResponse response)
+    {
         if (!response.HasErrors)
         {
             var profile = new PlayerProfile();
@@ -91,7 +99,10 @@ public sealed partial class PlayerProfile
     public static void SetShowSceneState(SceneDefinition def)
     {
         string sceneId = def.name;
-        _ = ReportUnlock(sceneId);
+        BackendEvents.UnlockSceneAsync(sceneId).ContinueWith(t =>
+        {
+            if (t.Result.HasErrors) Log.Warning(t.Result.JSONString);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         var states = Instance.sceneStates;
         for (int i = 0; i < states.Count; i++)
         {
@@ -99,12 +110,6 @@ public sealed partial class PlayerProfile
             states[i] = new CurrentSceneState { id = states[i].id, submitTime = states[i].submitTime, state = SceneState.Unlocked };
             return;
         }
-    }
-
-    static async Task ReportUnlock(string sceneId)
-    {
-        var response = await BackendEvents.UnlockSceneAsync(sceneId);
-        if (response.HasErrors) Log.Warning(response.JSONString);
     }
 
     /// <summary>The state of the first record for the scene (its asset name, ignoring case); <c>Locked</c> without one.</summary>
