@@ -107,7 +107,7 @@ public sealed class BackendClient : IDisposable, IAsyncDisposable
     /// <summary>Sends a custom event; the response's script data is the server scripts' answer.</summary>
     public Task<BackendResponse> CustomEventAsync(string eventKey, EventAttributeSet? attributes = null)
     {
-        var body = attributes?.ToNode();
+        var body = attributes?.ToNode() ?? new JsonObject();
         return Request(HttpMethod.Post, ApiRoutes.Event(eventKey), () => JsonSerializer.Serialize(new CustomEventRequest(body)), a => new BackendResponse(a));
     }
 

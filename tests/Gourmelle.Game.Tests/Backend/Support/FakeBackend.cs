@@ -5,7 +5,7 @@ using System.Text;
 namespace Gourmelle.Game.Tests.Backend.Support;
 
 /// <summary>How <see cref="FakeBackend"/> sends an answer.</summary>
-internal enum AnswerMode
+public enum AnswerMode
 {
     /// <summary>Status, Content-Length and the whole body.</summary>
     Whole,
@@ -27,6 +27,7 @@ internal sealed class FakeBackend : IDisposable
 
     readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     readonly Dictionary<string, (int status, string body, AnswerMode mode)> _answers = new(StringComparer.Ordinal);
+    (int status, string body, AnswerMode mode) _otherwise = (404, "{\"error\":{\"code\":\"not_found\",\"message\":\"No such route.\"}}", AnswerMode.Whole);
     readonly List<Sent> _sent = new();
     readonly CancellationTokenSource _stop = new();
     readonly Task _loop;
@@ -40,10 +41,17 @@ internal sealed class FakeBackend : IDisposable
 
     public Uri BaseAddress => new($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
 
-    /// <summary>Sets the answer of a route ("METHOD /path"); unknown routes answer 404 with an error object.</summary>
+    /// <summary>Sets the answer of a route ("METHOD /path"); other routes answer 404 with an error object unless <see cref="Otherwise"/> says more.</summary>
     public FakeBackend Answer(string route, int status, string body, AnswerMode mode = AnswerMode.Whole)
     {
         lock (_answers) _answers[route] = (status, body, mode);
+        return this;
+    }
+
+    /// <summary>Sets the answer of every route without one of its own.</summary>
+    public FakeBackend Otherwise(int status, string body)
+    {
+        lock (_answers) _otherwise = (status, body, AnswerMode.Whole);
         return this;
     }
 
@@ -99,8 +107,7 @@ internal sealed class FakeBackend : IDisposable
 
             (int status, string text, AnswerMode mode) answer;
             lock (_answers)
-                if (!_answers.TryGetValue($"{method} {path}", out answer))
-                    answer = (404, "{\"error\":{\"code\":\"not_found\",\"message\":\"No such route.\"}}", AnswerMode.Whole);
+                if (!_answers.TryGetValue($"{method} {path}", out answer)) answer = _otherwise;
             if (answer.mode == AnswerMode.Dropped) return;
             byte[] bytes = Encoding.UTF8.GetBytes(answer.text);
             var head = new StringBuilder($"HTTP/1.1 {answer.status} Status\r\nContent-Type: application/json\r\nConnection: close\r\n");
