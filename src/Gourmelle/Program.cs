@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using com.quorvane.app;
 using com.quorvane.engine.assets;
 using com.quorvane.engine.core;
@@ -47,11 +48,9 @@ static async Task<int> Play(CommandLine cl)
             : new BackendOptions { serverAddress = embedded.address, serverKey = EmbeddedServer.SERVER_KEY });
         BackendClient.Install(backend);
         LogWhenAvailable(backend, embedded);
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            Application.Quit();
-        };
+        // Ctrl+C and a polite kill end the game as closing its window does, so the server stops cleanly
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         string scene = cl.scene ?? host.project.firstScene ?? FirstOf("EngineSample", "RenderCheck");
         return host.Run(scene, cl.frames, cl.screenshot);
     }
@@ -65,6 +64,12 @@ static async Task<int> Play(CommandLine cl)
         Console.Error.WriteLine($"gourmelle: {e.Message}");
         return 1;
     }
+}
+
+static void QuitOnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    Application.Quit();
 }
 
 // The start-up figure: from the process's launch to the first time the client is available.
