@@ -238,12 +238,13 @@ public sealed class BackendClient : IDisposable, IAsyncDisposable
         old?.Cancel();
     }
 
-    enum PushEnd { Rejected, Failed, TokenChanged, Lost }
+    /// <summary>How one connection ended: go again at once (a token came or went), after a pause (it failed), or after the first pause (it was up and got lost).</summary>
+    enum Outcome { Again, Failed, Lost }
 
     /// <summary>
-    /// One connection's life, on the thread pool: health check; with a token, the push connection;
-    /// then watch it (the push connection's loss, or a health check now and then without one) and
-    /// start over after a pause that doubles with each failure.
+    /// The connection's life, on the thread pool, until the generation is cancelled: connect and
+    /// watch (<see cref="ConnectAndWatchAsync"/>); when that ends, start over, after a pause that
+    /// doubles with each failure in a row.
     /// </summary>
     async Task SuperviseAsync(int generation, CancellationToken ct)
     {
@@ -252,36 +253,35 @@ public sealed class BackendClient : IDisposable, IAsyncDisposable
             var baseUri = await _address.WaitAsync(ct).ConfigureAwait(false);
             if (baseUri is null) return;
             int failures = 0;
-            while (!ct.IsCancellationRequested)
+            while (true)
             {
-                // taken before the token is read, so a sign-in in between is not missed
-                var tokenChanged = _tokenChanged.Task;
-                bool up = await HealthAsync(baseUri, ct).ConfigureAwait(false);
-                if (up)
-                {
-                    string? token = _credentials.Value.token;
-                    if (token is null)
-                    {
-                        ReportAvailable(generation, true);
-                        failures = 0;
-                        up = await WatchHealthAsync(baseUri, tokenChanged, ct).ConfigureAwait(false);
-                        if (up) continue;
-                    }
-                    else
-                    {
-                        var end = await RunPushAsync(generation, baseUri, token, tokenChanged, ct).ConfigureAwait(false);
-                        if (end is PushEnd.Rejected or PushEnd.TokenChanged) continue;
-                        if (end == PushEnd.Lost) failures = 0;
-                        up = false;
-                    }
-                }
+                Outcome outcome;
+                try { outcome = await ConnectAndWatchAsync(generation, baseUri, ct).ConfigureAwait(false); }
+                catch (Exception) when (!ct.IsCancellationRequested) { outcome = Outcome.Failed; }
+                if (outcome == Outcome.Again) continue;
+                if (outcome == Outcome.Lost) failures = 0;
                 ReportAvailable(generation, false);
                 var pause = TimeSpan.FromTicks(Math.Min(_options.maxRetryDelay.Ticks, _options.firstRetryDelay.Ticks << Math.Min(failures, 20)));
                 failures++;
                 await Task.Delay(pause, ct).ConfigureAwait(false);
             }
         }
-        catch (OperationCanceledException) { }
+        catch (Exception) when (ct.IsCancellationRequested) { }
+    }
+
+    /// <summary>
+    /// Health check; without a token, available, with a health check now and then; with one, the push
+    /// connection, available while it is up.
+    /// </summary>
+    async Task<Outcome> ConnectAndWatchAsync(int generation, Uri baseUri, CancellationToken ct)
+    {
+        // taken before the token is read, so a sign-in in between is not missed
+        var tokenChanged = _tokenChanged.Task;
+        if (!await HealthAsync(baseUri, ct).ConfigureAwait(false)) return Outcome.Failed;
+        string? token = _credentials.Value.token;
+        if (token is not null) return await RunPushAsync(generation, baseUri, token, tokenChanged, ct).ConfigureAwait(false);
+        ReportAvailable(generation, true);
+        return await WatchHealthAsync(baseUri, tokenChanged, ct).ConfigureAwait(false) ? Outcome.Again : Outcome.Lost;
     }
 
     /// <summary>Checks the server now and then until a token arrives (true) or a check fails (false).</summary>
@@ -296,7 +296,7 @@ public sealed class BackendClient : IDisposable, IAsyncDisposable
         }
     }
 
-    async Task<PushEnd> RunPushAsync(int generation, Uri baseUri, string token, Task tokenChanged, CancellationToken ct)
+    async Task<Outcome> RunPushAsync(int generation, Uri baseUri, string token, Task tokenChanged, CancellationToken ct)
     {
         var hub = new HubConnectionBuilder()
             .WithUrl(new Uri(baseUri, ApiRoutes.Push.TrimStart('/')), o => o.AccessTokenProvider = () => Task.FromResult<string?>(token))
@@ -318,17 +318,17 @@ public sealed class BackendClient : IDisposable, IAsyncDisposable
             catch (HttpRequestException e) when (e.StatusCode == HttpStatusCode.Unauthorized)
             {
                 TokenRejected(token);
-                return PushEnd.Rejected;
+                return Outcome.Again;
             }
             catch (Exception) when (!ct.IsCancellationRequested)
             {
-                return PushEnd.Failed;
+                return Outcome.Failed;
             }
             ReportAvailable(generation, true);
             var cancelled = Task.Delay(Timeout.Infinite, ct);
             var first = await Task.WhenAny(closed.Task, tokenChanged, cancelled).ConfigureAwait(false);
             ct.ThrowIfCancellationRequested();
-            return first == tokenChanged ? PushEnd.TokenChanged : PushEnd.Lost;
+            return first == tokenChanged ? Outcome.Again : Outcome.Lost;
         }
     }
 
@@ -380,6 +380,7 @@ public sealed class BackendClient : IDisposable, IAsyncDisposable
         StopGeneration();
         try { await _supervisor.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); }
         catch (TimeoutException) { }
+        catch (OperationCanceledException) { }
         _http.Dispose();
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using com.quorvane.engine.net;
+using com.quorvane.engine.platform;
 using com.quorvane.foodgame;
 using com.quorvane.foodgame.backend;
 using Gourmelle.Game.Tests.Backend.Support;
@@ -196,6 +197,33 @@ public sealed class BackendClientTests : BackendTest
         Ok(BackendEvents.DebugResetProfileAsync(), "DEBUG_RESET_PROFILE");
         Ok(RefreshAccountData());
         Assert.Equal(("", 1000, FTUEState.None), (Instance.displayName, Instance.coins, Instance.CurrentFTUEState));
+    }
+
+    [Fact]
+    public void UserNameAccountsRegisterAndSignInWithTheSharedPassword()
+    {
+        using var server = GameServer.Start();
+        Configuration.Set(BackendClient.ACCOUNT_PASSWORD_CONFIGURATION, "a-shared-test-password");
+        var client = Client(Quick(server.BaseAddress));
+        WaitUntil(() => client.Available, "the client to become available");
+
+        var unknown = Await(client.AuthenticationAsync("ann_plates", BackendClient.AccountPassword), "sign-in of an unknown name");
+        Assert.True(unknown.HasErrors);
+        Assert.True(unknown.Errors!.ContainsKey("DETAILS"));
+        Assert.False(client.Authenticated);
+
+        var registered = Ok(client.RegistrationAsync("ann_plates", BackendClient.AccountPassword, "Ann"));
+        Assert.Equal((true, "Ann"), (registered.NewPlayer, registered.DisplayName));
+        Assert.True(client.Authenticated);
+        var taken = Await(client.RegistrationAsync("ANN_PLATES", BackendClient.AccountPassword, "Ann"), "a taken name");
+        Assert.False(string.IsNullOrEmpty(taken.Errors!.GetString("USERNAME")));
+
+        var signIn = Ok(client.AuthenticationAsync("ann_plates", BackendClient.AccountPassword));
+        Assert.Equal((registered.UserId, (bool?)null), (signIn.UserId, signIn.NewPlayer));
+        Assert.Equal("Ann", Ok(client.AccountDetailsAsync()).DisplayName);
+
+        Configuration.Set(BackendClient.ACCOUNT_PASSWORD_CONFIGURATION, null);
+        Assert.Equal("", BackendClient.AccountPassword);
     }
 
     [Theory]
