@@ -354,7 +354,6 @@ public sealed class BackendClient : IDisposable, IAsyncDisposable
     {
         if (Available == available) return;
         Available = available;
-        Log.Info(available ? "Backend available" : "Backend not available");
         Raise(AvailabilityChanged, available);
     }
 
