@@ -16,6 +16,9 @@ public abstract class GameTest : IDisposable
     {
         // the content libraries load once per process; each test's engine gets its own
         Libraries.Forget();
+        // so do the profile and the backend client
+        com.quorvane.foodgame.PlayerProfile.Forget();
+        com.quorvane.foodgame.backend.BackendClient.Install(null);
         host = new HeadlessHost(new EngineOptions
         {
             assetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
