@@ -43,7 +43,7 @@ public sealed class CenterOnItem : UIBaseBinding, IPointerDownHandler, IPointerU
             {
                 var child = content.GetChild(i);
                 if (!ReferenceEquals(_bindingList.GetContext(child.sceneObject), value)) continue;
-                WidgetTweens.TweenHorizontalNormalizedPosition(scrollRect!, TargetFor(child), BindingScrollSeconds);
+                scrollRect!.TweenHorizontalNormalizedPosition(TargetFor(child), BindingScrollSeconds);
                 _lastIndex = i;
             }
         }
@@ -63,7 +63,7 @@ public sealed class CenterOnItem : UIBaseBinding, IPointerDownHandler, IPointerU
             var child = content.GetChild(i);
             if (!ReferenceEquals(_bindingList.GetContext(child.sceneObject), value)) continue;
             float target = TargetFor(child);
-            if (tween) WidgetTweens.TweenHorizontalNormalizedPosition(scrollRect!, target, BindingScrollSeconds).OnComplete(onComplete);
+            if (tween) scrollRect!.TweenHorizontalNormalizedPosition(target, BindingScrollSeconds).OnComplete(onComplete);
             else scrollRect!.horizontalNormalizedPosition = target;
             _lastIndex = i;
             return;
@@ -127,7 +127,7 @@ public sealed class CenterOnItem : UIBaseBinding, IPointerDownHandler, IPointerU
             closestDistance = d;
             closest = child;
         }
-        if (closest != null) WidgetTweens.TweenHorizontalNormalizedPosition(scrollRect, TargetFor(closest), _snapSpeed);
+        if (closest != null) scrollRect!.TweenHorizontalNormalizedPosition(TargetFor(closest), _snapSpeed);
     }
 
     void StopScrolling()

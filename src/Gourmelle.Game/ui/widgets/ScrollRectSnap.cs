@@ -71,8 +71,8 @@ public sealed class ScrollRectSnap : UIBehaviour, IPointerDownHandler, IBeginDra
             return;
         }
         // an axis pulled past its end is left to spring back
-        if (current.x >= 0 && current.x <= 1) WidgetTweens.TweenHorizontalNormalizedPosition(scroll, target.x, _snapSpeed);
-        if (current.y >= 0 && current.y <= 1) WidgetTweens.TweenVerticalNormalizedPosition(scroll, target.y, _snapSpeed);
+        if (current.x >= 0 && current.x <= 1) scroll.TweenHorizontalNormalizedPosition(target.x, _snapSpeed);
+        if (current.y >= 0 && current.y <= 1) scroll.TweenVerticalNormalizedPosition(target.y, _snapSpeed);
     }
 
     bool IsIgnored(Transform child)

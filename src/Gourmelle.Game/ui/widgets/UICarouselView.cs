@@ -133,8 +133,8 @@ public sealed class UICarouselView : UIBehaviour, IPointerDownHandler, IBeginDra
         if (tween)
         {
             var completed = _onSnapCompleted ??= OnSnapCompleted;
-            WidgetTweens.TweenHorizontalNormalizedPosition(scroll, destination.x, _snapSpeed).SetUnscaledTime().OnComplete(completed);
-            WidgetTweens.TweenVerticalNormalizedPosition(scroll, destination.y, _snapSpeed).SetUnscaledTime().OnComplete(completed);
+            scroll.TweenHorizontalNormalizedPosition(destination.x, _snapSpeed).SetUnscaledTime().OnComplete(completed);
+            scroll.TweenVerticalNormalizedPosition(destination.y, _snapSpeed).SetUnscaledTime().OnComplete(completed);
         }
         else
         {

@@ -26,6 +26,6 @@ public sealed class UIFlashImage : Behaviour
         var c = _image.color;
         c.a = 1f;
         _image.color = c;
-        WidgetTweens.TweenAlpha(_image, 0f, _time).SetEase(_easeType).SetLoops(_loops).SetId(this);
+        _image.TweenAlpha(0f, _time).SetEase(_easeType).SetLoops(_loops).SetId(this);
     }
 }

@@ -21,6 +21,6 @@ public sealed class UIFlashText : Behaviour
         var c = _text.color;
         c.a = 1f;
         _text.color = c;
-        WidgetTweens.TweenAlpha(_text, 0f, _time).SetEase(_easeType).SetDelay(_showtime).SetId(this);
+        _text.TweenAlpha(0f, _time).SetEase(_easeType).SetDelay(_showtime).SetId(this);
     }
 }
