@@ -84,6 +84,8 @@ public class EngineEvent
 public class EngineEvent<T> : EngineEvent
 {
     readonly List<Action<T>> _typedListeners = new();
+    Action<T>[]? _snapshot;
+    bool _invoking;
 
     internal override Type? dynamicArgumentType => typeof(T);
 
@@ -108,11 +110,28 @@ public class EngineEvent<T> : EngineEvent
             catch (Exception e) { Log.Exception(e); }
             return;
         }
-        var snapshot = _typedListeners.ToArray(); // a listener may remove itself
-        for (int i = 0; i < snapshot.Length; i++)
+        // a listener may add or remove listeners: call over a snapshot, kept for the next call
+        // unless a listener raises this event again while it runs
+        bool reuse = !_invoking;
+        var snapshot = reuse && _snapshot is { } kept && kept.Length >= n ? kept : new Action<T>[n];
+        if (reuse) _snapshot = snapshot;
+        _typedListeners.CopyTo(snapshot);
+        _invoking = true;
+        try
         {
-            try { snapshot[i](value); }
-            catch (Exception e) { Log.Exception(e); }
+            for (int i = 0; i < n; i++)
+            {
+                try { snapshot[i](value); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        finally
+        {
+            if (reuse)
+            {
+                _invoking = false;
+                Array.Clear(snapshot, 0, n);
+            }
         }
     }
 }
