@@ -1,0 +1,84 @@
+using com.quorvane.engine.physics;
+
+/// <summary>
+/// Writes a smoothed copy of another object's rotation onto this object, every frame or in the
+/// physics step. With a rigid body on this object the physics step moves it there physics-aware.
+/// </summary>
+public sealed class KalmanFilteredTransform : Behaviour
+{
+    const string MISSING_INPUT = "ERROR: inputTransform is None! Set it in the inspector.";
+
+    [NonSerialized] public KalmanFilteredRotation filterRot = new();
+
+    Quaternion inputRot;
+
+    /// <summary>Where the result goes: this component's own object, set before its first frame.</summary>
+    [NonSerialized] public Transform? outputTransform;
+
+    /// <summary>The object whose rotation is smoothed.</summary>
+    public Transform? inputTransform;
+
+    /// <summary>Read and write local rotations instead of world rotations.</summary>
+    public bool inputInLocalCoordinates;
+
+    /// <summary>Filter in the physics step instead of every frame.</summary>
+    public bool filterInFixedUpdate;
+
+    /// <summary>Kept with the settings; positions are not filtered.</summary>
+    public float positionNoiseCovariance = 200f;
+
+    public float rotationNoiseCovariance = 100f;
+
+    protected override void Start() => outputTransform = transform;
+
+    protected override void Update()
+    {
+        if (filterInFixedUpdate) return;
+        if (inputTransform == null)
+        {
+            Log.Error(MISSING_INPUT, this);
+            return;
+        }
+        var smoothed = Smooth(Time.deltaTime);
+        Write(rotationNoiseCovariance == 0f ? inputRot : smoothed);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (inputTransform == null)
+        {
+            Log.Error(MISSING_INPUT, this);
+            return;
+        }
+        var body = GetComponent<Rigidbody>();
+        if (filterInFixedUpdate)
+        {
+            var smoothed = Smooth(Time.deltaTime);
+            if (body == null) Write(smoothed);
+        }
+        if (body == null) return;
+        var target = filterRot.rotationState;
+        if (inputInLocalCoordinates)
+        {
+            transform.localRotation = target;
+            return;
+        }
+        var current = transform.rotation;
+        if (current.x != target.x || current.y != target.y || current.z != target.z || current.w != target.w)
+            body.MoveRotation(target);
+    }
+
+    Quaternion Smooth(float deltaTime)
+    {
+        inputRot = inputInLocalCoordinates ? inputTransform!.localRotation : inputTransform!.rotation;
+        filterRot.rotationNoiseCovariance = rotationNoiseCovariance;
+        return filterRot.Update(inputRot, deltaTime);
+    }
+
+    void Write(Quaternion rotation)
+    {
+        var output = outputTransform == null ? transform : outputTransform;
+        if (inputInLocalCoordinates) output.localRotation = rotation;
+        else output.rotation = rotation;
+    }
+}
