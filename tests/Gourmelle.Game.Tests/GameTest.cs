@@ -16,6 +16,7 @@ public abstract class GameTest : IDisposable
     {
         // the content libraries load once per process; each test's engine gets its own
         Libraries.Forget();
+        ImageCacher.Forget();
         host = new HeadlessHost(new EngineOptions
         {
             assetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
