@@ -12,21 +12,9 @@ internal static class AnimationClipReader
 {
     public static AnimationClip Read(AssetSource source)
     {
-        var stream = new YamlStream();
-        try
-        {
-            using var reader = new StringReader(source.ReadText());
-            stream.Load(reader);
-        }
-        catch (YamlException e)
-        {
-            throw new DataFormatException(source.path, (int)e.Start.Line, "", "not valid YAML: " + (e.InnerException?.Message ?? e.Message));
-        }
+        var root = YamlDataReader.LoadMapping(source);
         var clip = new AnimationClip { name = source.assetName };
-        if (stream.Documents.Count == 0) return clip;
         var ctx = new ReadContext(source);
-        if (stream.Documents[0].RootNode is not YamlMappingNode root)
-            throw ctx.Error(stream.Documents[0].RootNode, "", "a clip file is a mapping of length, wrapMode, curves and events");
         foreach (var (k, v) in root.Children)
         {
             string key = ValueReader.Scalar(k, "", ctx);

@@ -156,18 +156,7 @@ public static class AssetSources
 
     static IEnumerable<string> ReadOrder(AssetSource orderFile)
     {
-        var yaml = new YamlStream();
-        try
-        {
-            using var reader = new StringReader(orderFile.ReadText());
-            yaml.Load(reader);
-        }
-        catch (YamlDotNet.Core.YamlException e)
-        {
-            throw new serialization.DataFormatException(orderFile.path, (int)e.Start.Line, "order", e.Message);
-        }
-        if (yaml.Documents.Count == 0) yield break;
-        if (yaml.Documents[0].RootNode is not YamlMappingNode map) yield break;
+        var map = serialization.YamlDataReader.LoadMapping(orderFile);
         foreach (var (k, v) in map.Children)
         {
             if (k is YamlScalarNode { Value: "order" } && v is YamlSequenceNode seq)

@@ -20,17 +20,7 @@ public sealed class ProjectSettings
         var settings = new ProjectSettings();
         var source = AssetSources.FindWithExtension("project", ".yaml");
         if (source is null) return settings;
-        var stream = new YamlStream();
-        try
-        {
-            using var reader = new StringReader(source.ReadText());
-            stream.Load(reader);
-        }
-        catch (YamlDotNet.Core.YamlException e)
-        {
-            throw new DataFormatException(source.path, (int)e.Start.Line, "", "not valid YAML: " + e.Message);
-        }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root) return settings;
+        var root = YamlDataReader.LoadMapping(source);
         foreach (var (k, v) in root.Children)
         {
             string key = (k as YamlScalarNode)?.Value ?? "";

@@ -28,7 +28,7 @@ public class EngineEvent
 
     public void Invoke()
     {
-        InvokePersistent(null);
+        if (_calls.Count > 0) InvokePersistent(null);
         InvokeListeners(_listeners, static a => a());
     }
 
@@ -98,8 +98,22 @@ public class EngineEvent<T> : EngineEvent
 
     public void Invoke(T value)
     {
-        InvokePersistent(value);
-        InvokeListeners(_typedListeners, l => l(value));
+        // no boxing and no closure on the way: controls raise these every frame a value moves
+        if (_calls.Count > 0) InvokePersistent(value);
+        int n = _typedListeners.Count;
+        if (n == 0) return;
+        if (n == 1)
+        {
+            try { _typedListeners[0](value); }
+            catch (Exception e) { Log.Exception(e); }
+            return;
+        }
+        var snapshot = _typedListeners.ToArray(); // a listener may remove itself
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            try { snapshot[i](value); }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 }
 

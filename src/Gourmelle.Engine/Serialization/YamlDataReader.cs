@@ -24,7 +24,8 @@ internal static class YamlDataReader
         [ObjectFileKind.Asset] = new[] { "type", "fields" },
     };
 
-    public static DataFile ReadObjectFile(AssetSource source, ObjectFileKind kind)
+    /// <summary>Parses a YAML file whose top level is a mapping; an empty file gives an empty mapping.</summary>
+    public static YamlMappingNode LoadMapping(AssetSource source)
     {
         var stream = new YamlStream();
         try
@@ -36,10 +37,14 @@ internal static class YamlDataReader
         {
             throw new DataFormatException(source.path, (int)e.Start.Line, "", "not valid YAML: " + (e.InnerException?.Message ?? e.Message));
         }
-        if (stream.Documents.Count == 0)
-            return new DataFile(source, new YamlMappingNode(), kind);
-        if (stream.Documents[0].RootNode is not YamlMappingNode root)
-            throw new DataFormatException(source.path, (int)stream.Documents[0].RootNode.Start.Line, "", "the file must be a mapping of keys");
+        if (stream.Documents.Count == 0) return new YamlMappingNode();
+        return stream.Documents[0].RootNode as YamlMappingNode
+            ?? throw new DataFormatException(source.path, (int)stream.Documents[0].RootNode.Start.Line, "", "the file must be a mapping of keys");
+    }
+
+    public static DataFile ReadObjectFile(AssetSource source, ObjectFileKind kind)
+    {
+        var root = LoadMapping(source);
         var allowed = s_topKeys[kind];
         foreach (var key in root.Children.Keys)
         {
