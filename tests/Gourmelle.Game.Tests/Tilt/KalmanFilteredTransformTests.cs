@@ -1,4 +1,6 @@
+using com.quorvane.engine.input;
 using com.quorvane.engine.physics;
+using com.quorvane.engine.rendering;
 
 namespace Gourmelle.Game.Tests.Tilt;
 
@@ -93,5 +95,21 @@ public class KalmanFilteredTransformTests : GameTest
         host.Step(0.5f);
         Assert.NotEqual(Quaternion.identity, _output.transform.rotation);
         Assert.Equal(s.filterRot.rotationState, _output.transform.rotation);
+    }
+
+    [Fact]
+    public void The_debug_overlay_slider_sets_the_noise_covariance()
+    {
+        Screen.SetResolution(540, 960);
+        var input = new ScriptedInput();
+        RawInput.source = input;
+        var s = Smoother();
+        // the slider row: GUI units 20..120 x 150..168, three pixels each, from the top; 5 units of margin each side
+        input.MoveMouse(new Vector2((20 + 5 + 90 * 0.25f) * 3, 960 - 159 * 3));
+        input.PressMouse(0);
+        host.Step(Frame);
+        input.ReleaseMouse(0);
+        host.Step(Frame);
+        Assert.Equal(250f, s.rotationNoiseCovariance, 0);
     }
 }

@@ -1,10 +1,13 @@
+using System.Globalization;
 using com.quorvane.engine.physics;
+using com.quorvane.engine.ui;
 
 /// <summary>
 /// Writes a smoothed copy of another object's rotation onto this object, every frame or in the
 /// physics step. With a rigid body on this object the physics step moves it there physics-aware.
+/// A debug overlay has a slider for the noise covariance.
 /// </summary>
-public sealed class KalmanFilteredTransform : Behaviour
+public sealed class KalmanFilteredTransform : Behaviour, IDebugGUI
 {
     const string MISSING_INPUT = "ERROR: inputTransform is None! Set it in the inspector.";
 
@@ -30,6 +33,19 @@ public sealed class KalmanFilteredTransform : Behaviour
     public float rotationNoiseCovariance = 100f;
 
     protected override void Start() => outputTransform = transform;
+
+    protected override void OnEnable() => DebugGUI.Register(this);
+
+    protected override void OnDisable() => DebugGUI.Unregister(this);
+
+    public void OnDebugGUI()
+    {
+        DebugGUI.matrix = Matrix4x4.Scale(new Vector3(3, 3, 1));
+        DebugGUI.BeginArea(new Rect(20, 150, 100, 100));
+        rotationNoiseCovariance = DebugGUI.HorizontalSlider(rotationNoiseCovariance, 0, 1000);
+        DebugGUI.Label(rotationNoiseCovariance.ToString("0.0", CultureInfo.InvariantCulture));
+        DebugGUI.EndArea();
+    }
 
     protected override void Update()
     {
