@@ -8,7 +8,7 @@ namespace com.quorvane.analytics;
 /// <summary>
 /// The analytics services' way out. Events are queued in the data folder as they are logged
 /// ("analytics/queue.jsonl", one line each), gathered for <see cref="GATHER_SECONDS"/> into batches
-/// of at most <see cref="MAX_BATCH"/>, and sent through <see cref="transport"/>, one batch at a time.
+/// of at most <see cref="MAX_BATCH"/> events (and <see cref="MAX_BATCH_BYTES"/>), and sent through <see cref="transport"/>, one batch at a time.
 /// The batch being sent is kept in "analytics/batch.json" with its identifier until the intake has
 /// taken it; a batch that could not be sent is sent again, with the same identifier, after a growing
 /// pause, in this run or the next one. So an event is lost only if the process dies while its line is
@@ -18,6 +18,8 @@ namespace com.quorvane.analytics;
 public sealed class AnalyticsOutbox
 {
     public const int MAX_BATCH = 500;
+    /// <summary>Room in a batch's body for its events: the intake takes bodies up to 256 KB.</summary>
+    public const int MAX_BATCH_BYTES = 200 * 1024;
     public const float GATHER_SECONDS = 10f;
     public const float FIRST_RETRY_SECONDS = 5f;
     public const float LAST_RETRY_SECONDS = 300f;
@@ -112,7 +114,13 @@ public sealed class AnalyticsOutbox
 
     bool FormBatch()
     {
-        int n = Math.Min(MAX_BATCH, _queue.Count);
+        int n = 0, bytes = 0;
+        while (n < _queue.Count && n < MAX_BATCH)
+        {
+            bytes += Encoding.UTF8.GetByteCount(EventJson(_queue[n]).ToJsonString()) + 1;
+            if (n > 0 && bytes > MAX_BATCH_BYTES) break;
+            n++;
+        }
         var events = _queue.GetRange(0, n);
         var batch = new PendingBatch(Guid.NewGuid().ToString("N"), events[^1].seq, events);
         try

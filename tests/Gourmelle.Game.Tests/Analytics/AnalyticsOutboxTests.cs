@@ -83,6 +83,17 @@ public sealed class AnalyticsOutboxTests : IDisposable
     }
 
     [Fact]
+    public void Large_events_split_batches_so_each_body_stays_under_the_intake_limit()
+    {
+        var large = new Dictionary<string, string> { ["message"] = new string('x', 2000) };
+        for (int i = 0; i < 300; i++) Outbox.Enqueue("events", $"E{i}", large);
+        for (int i = 0; i < 6; i++) Step(AnalyticsOutbox.GATHER_SECONDS);
+        Assert.Equal(4, _intake.sent.Count); // about 2 KB each: some 97 to a batch
+        Assert.All(_intake.sent, b => Assert.True(b.events.Sum(e => e.parameters!["message"].Length + 80) <= AnalyticsOutbox.MAX_BATCH_BYTES));
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => $"E{i}"), _intake.delivered.Select(e => e.name));
+    }
+
+    [Fact]
     public void A_batch_that_cannot_be_sent_is_sent_again_with_its_identifier_after_growing_pauses()
     {
         _intake.answers.Enqueue(AnalyticsDelivery.RetryLater);
