@@ -11,6 +11,7 @@ public sealed class EventAnalyticsService
 {
     public const string SERVICE_NAME = com.quorvane.contracts.AnalyticsServices.Events;
     public const string ERROR_EVENT = "Error";
+    public const int MAX_ERRORS_PER_MINUTE = 10;
     const int MAX_ERROR_TEXT = 300;
 
     static EventAnalyticsService? s_instance;
@@ -24,6 +25,8 @@ public sealed class EventAnalyticsService
     string _apiKeyIos = "";
     string _apiKeyAndroid = "";
     MainThreadContext? _mainThread;
+    double _errorMinuteStart = double.NegativeInfinity;
+    int _errorsThisMinute;
     readonly Dictionary<string, string> _errorParameters = new(StringComparer.Ordinal);
 
     EventAnalyticsService() { }
@@ -77,6 +80,13 @@ public sealed class EventAnalyticsService
     void ReportError(string text)
     {
         if (s_instance != this || !_sendErrors) return;
+        double now = Time.unscaledTimeAsDouble;
+        if (now - _errorMinuteStart >= 60)
+        {
+            _errorMinuteStart = now;
+            _errorsThisMinute = 0;
+        }
+        if (++_errorsThisMinute > MAX_ERRORS_PER_MINUTE) return;
         // an error raised while queueing the report must not report itself again
         _reporting = true;
         try

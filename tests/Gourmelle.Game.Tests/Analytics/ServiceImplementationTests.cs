@@ -125,6 +125,19 @@ public class ServiceImplementationTests : GameTest
     }
 
     [Fact]
+    public void An_error_logged_every_frame_is_sent_at_most_ten_times_a_minute()
+    {
+        Start();
+        for (int i = 0; i < 120; i++)
+        {
+            Log.Error($"frame {i}");
+            host.Step(1f);
+        }
+        var errors = _intake.delivered.Where(e => e.name == EventAnalyticsService.ERROR_EVENT).Select(e => e.parameters!["message"]).ToList();
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"frame {i}").Concat(Enumerable.Range(60, 10).Select(i => $"frame {i}")), errors);
+    }
+
+    [Fact]
     public void No_key_or_id_is_ever_logged_or_written_to_the_data_folder()
     {
         using var log = Log.Capture();
