@@ -175,6 +175,23 @@ public class ImageCacherTests : GameTest
         Assert.NotSame(fetched, Fetch("b"));
     }
 
+    [Fact]
+    public void Writing_no_texture_or_a_destroyed_one_only_warns()
+    {
+        var gone = Photo(5);
+        EngineObject.DestroyImmediate(gone);
+        using var log = Log.Capture();
+        ImageCacher.WriteTexture(null!, "none");
+        ImageCacher.WriteTexture(gone, "gone");
+        Assert.Equal(new[]
+        {
+            $"Failed to save image {FileOf("none")} there is no texture to save (none, or destroyed)",
+            $"Failed to save image {FileOf("gone")} there is no texture to save (none, or destroyed)",
+        }, log.Messages(LogLevel.Warning));
+        Assert.False(ImageCacher.HasTexture("gone"));
+        Assert.False(File.Exists(FileOf("gone")));
+    }
+
     [Theory]
     [InlineData("../settings.json")]
     [InlineData("..")]

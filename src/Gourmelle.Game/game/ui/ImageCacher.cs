@@ -27,6 +27,7 @@ public static class ImageCacher
         try
         {
             CheckIdentifier(id);
+            if (texture == null) throw new ArgumentException("there is no texture to save (none, or destroyed)");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, texture.EncodeToJPG(JPEG_QUALITY));
             if (!_textureCache.TryAdd(id, texture))
