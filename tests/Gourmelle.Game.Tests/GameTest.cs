@@ -23,8 +23,11 @@ public abstract class GameTest : IDisposable
     /// </summary>
     internal static HeadlessHost StartHost(string? dataPath)
     {
-        // the content libraries, the image cache and analytics keep process-wide state; each engine run gets its own
+        // the content libraries, the profile, the backend client, the image cache and analytics keep
+        // process-wide state; each engine run gets its own
         Libraries.Forget();
+        com.quorvane.foodgame.PlayerProfile.Forget();
+        com.quorvane.foodgame.backend.BackendClient.Install(null);
         ImageCacher.Forget();
         com.quorvane.analytics.AnalyticsSystem.Forget();
         com.quorvane.analytics.AnalyticsOutbox.Forget();
