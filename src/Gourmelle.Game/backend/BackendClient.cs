@@ -119,6 +119,10 @@ public sealed class BackendClient : IDisposable, IAsyncDisposable
     public Task<DownloadAddressResponse> UploadedFileAsync(string uploadId) =>
         Request(HttpMethod.Get, ApiRoutes.File(uploadId), null, a => new DownloadAddressResponse(a));
 
+    /// <summary>Posts one batch of analytics events to the intake (202 when it was stored, or had been under its batch id).</summary>
+    public Task<BackendResponse> AnalyticsAsync(AnalyticsBatch batch) =>
+        Request(HttpMethod.Post, ApiRoutes.Analytics, () => JsonSerializer.Serialize(batch), a => new BackendResponse(a));
+
     // ---- requests ----
 
     Task<AuthenticationResponse> Authenticate(string route, Func<string> body) =>

@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using com.quorvane.server;
+using com.quorvane.server.data;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Gourmelle.Game.Tests.Backend.Support;
 
@@ -51,6 +54,13 @@ internal sealed class GameServer : IDisposable
         await _server.DisposeAsync();
         _server = null;
     }
+
+    /// <summary>The analytics events the server has stored, in the order it stored them.</summary>
+    internal List<AnalyticsRecord> StoredAnalytics() => Task.Run(async () =>
+    {
+        await using var db = _server!.Services.GetRequiredService<Db>().Create();
+        return await db.Analytics.OrderBy(a => a.Id).ToListAsync();
+    }).GetAwaiter().GetResult();
 
     static int FreePort()
     {
