@@ -35,8 +35,6 @@ public sealed class UICarouselView : UIBehaviour, IPointerDownHandler, IBeginDra
     /// <summary>The selected item's object; none until the first snap completes.</summary>
     public SceneObject? SelectedObject => _selectedObject == null ? null : _selectedObject;
 
-    internal ScrollView? scrollRect => _scrollRect;
-
     UIRect? viewport => _scrollRect == null ? null : _scrollRect.viewport != null ? _scrollRect.viewport : _scrollRect.rectTransform;
 
     // the scroll view is taken when the object comes alive, so a snap requested before the first frame finds it
