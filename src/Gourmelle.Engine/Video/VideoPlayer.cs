@@ -1,0 +1,280 @@
+using com.quorvane.engine.assets;
+using com.quorvane.engine.core;
+using com.quorvane.engine.rendering;
+using com.quorvane.engine.serialization;
+using com.quorvane.engine.ui;
+
+namespace com.quorvane.engine.video;
+
+/// <summary>
+/// Plays an animated GIF into a texture that a <see cref="RawImage"/> shows. Set <see cref="url"/>
+/// (a file under the assets folder such as <c>videos/steam</c>, an absolute path, or a
+/// <c>file://</c> address), <see cref="Prepare"/> it (read and decoded off the main thread;
+/// <see cref="prepareCompleted"/> follows in a later frame) and <see cref="Play"/> it. Frames are
+/// decoded on the CPU one at a time as playback reaches them, in unscaled time.
+/// <code>
+/// player.url = "videos/steam";
+/// player.prepareCompleted += p => p.Play();
+/// player.Prepare();
+/// </code>
+/// </summary>
+public sealed class VideoPlayer : Behaviour
+{
+    [SerializeField] string _url = "";
+    [SerializeField] bool _playOnAwake = false;
+    [SerializeField] bool _isLooping = true;
+    [SerializeField] float _playbackSpeed = 1f;
+    [SerializeField] RawImage? _targetImage = null;
+
+    AnimatedImage? _image;
+    Texture2D? _texture;
+    int _generation;
+    bool _preparing, _playRequested, _playing;
+    int _frame = -1;
+    double _time, _frameEnd;
+
+    /// <summary>The prepared frames are ready: <see cref="isPrepared"/> is true and <see cref="texture"/> shows the first one.</summary>
+    public event Action<VideoPlayer>? prepareCompleted;
+    /// <summary>Playback began (again, after a stop or pause).</summary>
+    public event Action<VideoPlayer>? playbackStarted;
+    /// <summary>The last frame ended: playback wraps round when looping, else stops there.</summary>
+    public event Action<VideoPlayer>? loopPointReached;
+    /// <summary>The address could not be read or decoded; the text says why.</summary>
+    public event Action<VideoPlayer, string>? errorReceived;
+
+    /// <summary>What to play. Setting another address stops playback and forgets what was prepared.</summary>
+    public string url
+    {
+        get => _url;
+        set
+        {
+            value ??= "";
+            if (value == _url) return;
+            Stop();
+            _url = value;
+        }
+    }
+
+    public bool playOnAwake { get => _playOnAwake; set => _playOnAwake = value; }
+    public bool isLooping { get => _isLooping; set => _isLooping = value; }
+    /// <summary>1 is the file's own pace.</summary>
+    public float playbackSpeed { get => _playbackSpeed; set => _playbackSpeed = MathF.Max(0f, value); }
+
+    /// <summary>The raw image that shows <see cref="texture"/>; it is given the texture when preparing completes.</summary>
+    public RawImage? targetImage
+    {
+        get => _targetImage;
+        set
+        {
+            _targetImage = value;
+            if (_targetImage != null && _texture != null) _targetImage.texture = _texture;
+        }
+    }
+
+    public bool isPrepared => _image is not null;
+    public bool isPlaying => _playing;
+    /// <summary>The frame shown; the player owns it and reuses it for the next address of the same size.</summary>
+    public Texture2D? texture => _texture;
+    public int width => _image?.width ?? 0;
+    public int height => _image?.height ?? 0;
+    public int frameCount => _image?.frameCount ?? 0;
+    /// <summary>The index of the frame shown, -1 before one is.</summary>
+    public int frame => _frame;
+    /// <summary>Seconds into the current loop.</summary>
+    public double time => _time;
+    /// <summary>Seconds one loop lasts; 0 for a still image.</summary>
+    public double length => _image?.length ?? 0;
+
+    protected override void OnEnable()
+    {
+        if (_playOnAwake && _url.Length > 0) Play();
+    }
+
+    /// <summary>Reads and decodes the address; <see cref="prepareCompleted"/> (or <see cref="errorReceived"/>) follows on the main thread.</summary>
+    public void Prepare()
+    {
+        if (isPrepared || _preparing) return;
+        var read = Reader(_url, out string? problem);
+        if (read is null)
+        {
+            Fail(problem!);
+            return;
+        }
+        _preparing = true;
+        int generation = ++_generation;
+        var mainThread = EngineRuntime.mainThread;
+        Task.Run(() =>
+        {
+            AnimatedImage? image = null;
+            string? failure;
+            try
+            {
+                image = AnimatedImage.Open(read(), out failure);
+                if (image is not null && !image.Decode(0))
+                {
+                    image.Dispose();
+                    image = null;
+                    failure = "its first frame cannot be decoded";
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message;
+            }
+            mainThread.Post(() => Prepared(generation, image, failure));
+        });
+    }
+
+    void Prepared(int generation, AnimatedImage? image, string? failure)
+    {
+        if (generation != _generation || isDestroyed)
+        {
+            image?.Dispose(); // stopped or readdressed meanwhile
+            return;
+        }
+        _preparing = false;
+        if (image is null)
+        {
+            _playRequested = false;
+            Fail(failure ?? "it cannot be read");
+            return;
+        }
+        _image = image;
+        if (_texture == null) _texture = new Texture2D(image.width, image.height) { name = "VideoPlayer " + name };
+        else if (_texture.width != image.width || _texture.height != image.height) _texture.Reinitialize(image.width, image.height);
+        ShowFrame(0);
+        if (_targetImage != null) _targetImage.texture = _texture;
+        prepareCompleted?.Invoke(this);
+        if (_playRequested && !_playing) StartPlaying();
+    }
+
+    /// <summary>Plays from where it is; prepares first when needed.</summary>
+    public void Play()
+    {
+        _playRequested = true;
+        if (!isPrepared)
+        {
+            Prepare();
+            return;
+        }
+        if (!_playing) StartPlaying();
+    }
+
+    void StartPlaying()
+    {
+        _playing = true;
+        playbackStarted?.Invoke(this);
+    }
+
+    /// <summary>Holds the frame shown; <see cref="Play"/> goes on from it.</summary>
+    public void Pause()
+    {
+        _playRequested = false;
+        _playing = false;
+    }
+
+    /// <summary>Ends playback and forgets the prepared frames (the texture keeps the last one shown).</summary>
+    public void Stop()
+    {
+        _generation++;
+        _preparing = false;
+        _playRequested = false;
+        _playing = false;
+        _image?.Dispose();
+        _image = null;
+        _frame = -1;
+        _time = 0;
+    }
+
+    protected override void Update()
+    {
+        if (!_playing || _image is null) return;
+        _time += Time.unscaledDeltaTime * _playbackSpeed;
+        while (_time >= _frameEnd)
+        {
+            if (_frame + 1 < _image.frameCount)
+            {
+                ShowFrame(_frame + 1);
+                continue;
+            }
+            loopPointReached?.Invoke(this);
+            if (_image is null || !_playing) return; // a listener stopped it
+            if (!_isLooping)
+            {
+                _playing = false;
+                _playRequested = false;
+                return;
+            }
+            _time -= _image.length;
+            ShowFrame(0);
+        }
+    }
+
+    void ShowFrame(int index)
+    {
+        var image = _image!;
+        _frameEnd = index == 0 ? image.durations[0] : _frameEnd + image.durations[index];
+        _frame = index;
+        if (!image.Decode(index))
+        {
+            Log.Warning($"VideoPlayer: frame {index} of '{_url}' cannot be decoded; the one before stays", this);
+            return;
+        }
+        image.CopyTo(_texture!);
+    }
+
+    void Fail(string problem)
+    {
+        string message = $"VideoPlayer cannot play '{_url}': {problem}";
+        Log.Error(message, this);
+        errorReceived?.Invoke(this, message);
+    }
+
+    /// <summary>How to read the address's bytes (off the main thread); null with a reason when there is no way.</summary>
+    static Func<byte[]>? Reader(string url, out string? problem)
+    {
+        problem = null;
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            problem = "no address";
+            return null;
+        }
+        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            string local = new Uri(url).LocalPath;
+            return () => File.ReadAllBytes(local);
+        }
+        if (url.Contains("://", StringComparison.Ordinal))
+        {
+            problem = "only files can be played, not web addresses";
+            return null;
+        }
+        if (Path.IsPathRooted(url)) return () => File.ReadAllBytes(url);
+        var source = AssetFile(url);
+        if (source is null)
+        {
+            problem = "there is no such file under the assets folder";
+            return null;
+        }
+        return source.ReadBytes;
+    }
+
+    /// <summary>An assets file by its path with or without the extension ("videos/steam", "videos/steam.gif").</summary>
+    static AssetSource? AssetFile(string path)
+    {
+        path = path.Replace('\\', '/').TrimStart('/');
+        foreach (var source in AssetSources.Find(path))
+            return source;
+        int slash = path.LastIndexOf('/');
+        foreach (var source in AssetSources.Find(path[..(slash + 1)] + AssetSources.StripExtensions(path[(slash + 1)..])))
+            if (source.logicalPath == path) return source;
+        return null;
+    }
+
+    protected override void OnDestroy()
+    {
+        Stop();
+        if (_texture != null) DestroyImmediate(_texture);
+        _texture = null;
+    }
+}
