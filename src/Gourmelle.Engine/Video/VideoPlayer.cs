@@ -31,6 +31,7 @@ public sealed class VideoPlayer : Behaviour
     int _generation;
     bool _preparing, _playRequested, _playing;
     int _frame = -1;
+    int _startFrame = -1;
     double _time, _frameEnd;
 
     /// <summary>The prepared frames are ready: <see cref="isPrepared"/> is true and <see cref="texture"/> shows the first one.</summary>
@@ -72,6 +73,12 @@ public sealed class VideoPlayer : Behaviour
     }
 
     public bool isPrepared => _image is not null;
+
+    /// <summary>
+    /// The reading and decoding under way, or the last one. It ends before <see cref="prepareCompleted"/>,
+    /// which the main thread raises in the frame after; tools and tests block on it instead of counting frames.
+    /// </summary>
+    public Task preparation { get; private set; } = Task.CompletedTask;
     public bool isPlaying => _playing;
     /// <summary>The frame shown; the player owns it and reuses it for the next address of the same size.</summary>
     public Texture2D? texture => _texture;
@@ -103,7 +110,7 @@ public sealed class VideoPlayer : Behaviour
         _preparing = true;
         int generation = ++_generation;
         var mainThread = EngineRuntime.mainThread;
-        Task.Run(() =>
+        preparation = Task.Run(() =>
         {
             AnimatedImage? image = null;
             string? failure;
@@ -117,8 +124,10 @@ public sealed class VideoPlayer : Behaviour
                     failure = "its first frame cannot be decoded";
                 }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) // a missing file or bytes the decoder rejects: reported, never thrown on the pool
             {
+                image?.Dispose();
+                image = null;
                 failure = e.Message;
             }
             mainThread.Post(() => Prepared(generation, image, failure));
@@ -163,6 +172,7 @@ public sealed class VideoPlayer : Behaviour
     void StartPlaying()
     {
         _playing = true;
+        _startFrame = Time.frameCount; // the time before this frame passed before playback began
         playbackStarted?.Invoke(this);
     }
 
@@ -188,7 +198,7 @@ public sealed class VideoPlayer : Behaviour
 
     protected override void Update()
     {
-        if (!_playing || _image is null) return;
+        if (!_playing || _image is null || Time.frameCount == _startFrame) return;
         _time += Time.unscaledDeltaTime * _playbackSpeed;
         while (_time >= _frameEnd)
         {
