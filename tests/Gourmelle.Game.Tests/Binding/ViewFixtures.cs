@@ -60,3 +60,8 @@ public sealed class CallCounter : Behaviour
     public void Count() => calls.Add("call");
     public void CountBool(bool value) => calls.Add("bool " + value);
 }
+
+/// <summary>A tween binding whose type forgets to require its tween component.</summary>
+public sealed class ForgetfulScaleTweenBinding : UIBaseTweenBinding<com.quorvane.tween.ScaleTween, com.quorvane.tween.ScaleTweenSettings>
+{
+}
