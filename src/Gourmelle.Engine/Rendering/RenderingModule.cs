@@ -6,7 +6,7 @@ namespace com.quorvane.engine.rendering;
 
 /// <summary>
 /// Hooks rendering into the engine when its assembly loads: the file kinds it loads, the camera
-/// pass of the frame (step 8), the overlays after the canvases, and its reset between runs.
+/// pass of the frame (step 8), the debug lines and overlays after the canvases, and its reset between runs.
 /// </summary>
 static class RenderingModule
 {
@@ -83,6 +83,8 @@ static class RenderingModule
 
     static void RenderOverlays()
     {
+        try { DebugDraw.Render(); }
+        catch (Exception e) { Log.Exception(e); }
         var live = OverlayRenderer.enabledOverlays;
         if (live.Count == 0) return;
         Graphics.SetTarget(null);
@@ -103,6 +105,7 @@ static class RenderingModule
         RenderRegistry.Reset();
         CameraRegistry.Reset();
         OverlayRenderer.enabledOverlays.Clear();
+        DebugDraw.Reset();
         CameraRenderer.Reset();
         Shader.ResetGlobals();
         BuiltinShaders.Reset();

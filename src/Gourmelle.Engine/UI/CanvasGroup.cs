@@ -16,6 +16,14 @@ public sealed class CanvasGroup : UIBehaviour
     [SerializeField] bool _blocksRaycasts = true;
     [SerializeField] bool _ignoreParentGroups;
 
+    /// <summary>
+    /// Raised when the alpha this group applies changes: a new <see cref="alpha"/> while it is live,
+    /// or the group going live or not (enabled or disabled, its object activated, deactivated or
+    /// destroyed) at an alpha below 1. A group that is not live fades nothing. Raising it allocates
+    /// nothing; subscribe a delegate made once.
+    /// </summary>
+    public event Action<CanvasGroup>? alphaChanged;
+
     public float alpha
     {
         get => _alpha;
@@ -25,6 +33,7 @@ public sealed class CanvasGroup : UIBehaviour
             if (_alpha == value) return;
             _alpha = value;
             rectCanvas?.SetGeometryDirty();
+            if (isActiveAndEnabled) RaiseAlphaChanged();
         }
     }
 
@@ -50,9 +59,23 @@ public sealed class CanvasGroup : UIBehaviour
 
     Canvas? rectCanvas => (transform as UIRect)?.canvas;
 
-    protected override void OnEnable() => NotifySubtree();
+    protected override void OnEnable()
+    {
+        NotifySubtree();
+        if (_alpha != 1f) RaiseAlphaChanged();
+    }
 
-    protected override void OnDisable() => NotifySubtree();
+    protected override void OnDisable()
+    {
+        NotifySubtree();
+        if (_alpha != 1f) RaiseAlphaChanged();
+    }
+
+    void RaiseAlphaChanged()
+    {
+        try { alphaChanged?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e, this); }
+    }
 
     void NotifySubtree()
     {

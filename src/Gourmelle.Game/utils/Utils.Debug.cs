@@ -1,12 +1,14 @@
+using com.quorvane.engine.rendering;
+
 namespace com.quorvane.utils;
 
 public static partial class Utils
 {
     /// <summary>
-    /// Where debug lines go (start, end, colour, seconds to stay). The engine's debug line drawing
-    /// plugs in here; without it the lines are dropped.
+    /// Where debug lines go (start, end, colour, seconds to stay): the engine's debug lines, drawn
+    /// through the main camera. Tests put a recorder here; null drops the lines.
     /// </summary>
-    internal static Action<Vector3, Vector3, Color, float>? debugLine;
+    internal static Action<Vector3, Vector3, Color, float>? debugLine = DebugDraw.Line;
 
     /// <summary>Draws the twelve edges of a box (centre, orientation, half-extents) as debug lines for one frame.</summary>
     public static void DrawOrientedBoundingBox(Vector3 center, Quaternion orientation, Vector3 halfExtents) =>

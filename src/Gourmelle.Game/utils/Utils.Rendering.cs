@@ -1,4 +1,5 @@
 using com.quorvane.engine.rendering;
+using com.quorvane.engine.ui;
 
 namespace com.quorvane.utils;
 
@@ -38,5 +39,20 @@ public static partial class Utils
             maxY = MathF.Max(maxY, p.y);
         }
         return Rect.MinMaxRect(minX, minY, maxX, maxY);
+    }
+
+    /// <summary>
+    /// The rect between its bottom-left and top-right corners as seen on the screen through
+    /// <paramref name="camera"/> (none for an overlay canvas), in fractions of the screen: 0 to 1
+    /// across, from the bottom left.
+    /// </summary>
+    public static Rect UIRectToScreenSpace(Camera? camera, UIRect rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var bottomLeft = UIRectUtility.WorldToScreenPoint(camera, corners[0]);
+        var topRight = UIRectUtility.WorldToScreenPoint(camera, corners[2]);
+        float w = Screen.width, h = Screen.height;
+        return new Rect(bottomLeft.x / w, bottomLeft.y / h, (topRight.x - bottomLeft.x) / w, (topRight.y - bottomLeft.y) / h);
     }
 }

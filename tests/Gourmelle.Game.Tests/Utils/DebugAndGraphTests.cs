@@ -10,7 +10,9 @@ public class DebugAndGraphTests : GameTest
     [Fact]
     public void An_oriented_box_is_drawn_as_its_twelve_edges()
     {
+        Assert.Equal<Action<Vector3, Vector3, Color, float>>(DebugDraw.Line, U.debugLine!); // the engine's, unless replaced
         var lines = new List<(Vector3 a, Vector3 b, Color c, float d)>();
+        var engine = U.debugLine;
         U.debugLine = (a, b, c, d) => lines.Add((a, b, c, d));
         try
         {
@@ -41,7 +43,7 @@ public class DebugAndGraphTests : GameTest
         }
         finally
         {
-            U.debugLine = null;
+            U.debugLine = engine;
         }
     }
 
