@@ -55,6 +55,42 @@ public class TweenBindingTests : GameTest
         Assert.Equal(1.25f, Scale(), 3);
     }
 
+    public static TheoryData<string, string, string, Func<SceneObject, float>, float, float> Kinds => new()
+    {
+        // kind, the true and false settings' values, the tween's own fields, what to read, its value after true, after false
+        { "Color", "startValue: '#FFFFFF', endValue: '#FF0000'|startValue: '#FF0000', endValue: '#0000FF'",
+            ", _graphic: { ref: ., component: Image }", so => so.GetComponent<Image>()!.color.b, 0f, 1f },
+        { "Position", "startValue: [0, 0, 0], endValue: [5, 0, 0]|startValue: [5, 0, 0], endValue: [-2, 0, 0]", "", so => so.transform.position.x, 5f, -2f },
+        { "Rotation", "startValue: [0, 0, 0], endValue: [0, 90, 0]|startValue: [0, 90, 0], endValue: [0, 30, 0]", "", so => so.transform.eulerAngles.y, 90f, 30f },
+        { "Scale", "startValue: [1, 1, 1], endValue: [2, 2, 2]|startValue: [2, 2, 2], endValue: [0.5, 0.5, 0.5]", "", so => so.transform.localScale.x, 2f, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Each_tween_binding_plays_its_settings_for_true_and_for_false_on_its_tween(
+        string kind, string values, string tweenFields, Func<SceneObject, float> read, float afterTrue, float afterFalse)
+    {
+        var (onTrue, onFalse) = (values.Split('|')[0], values.Split('|')[1]);
+        host.AddFile($"resources/tweens/{kind}On.asset.yaml", $"type: Tween/{kind} Tween Settings\nfields: {{ duration: 0.5, {onTrue} }}");
+        host.AddFile($"resources/tweens/{kind}Off.asset.yaml", $"type: Tween/{kind} Tween Settings\nfields: {{ duration: 0.5, {onFalse} }}");
+        var view = Load<Transform>($$"""
+              - name: View
+                rect: {}
+                components:
+                  - { type: Image }
+                  - { type: {{kind}}Tween, fields: { _playOnEnable: false, _resetOnComplete: false{{tweenFields}} } }
+                  - { type: UI{{kind}}TweenBinding, fields: { _tweenTrue: resources/tweens/{{kind}}On, _tweenFalse: resources/tweens/{{kind}}Off } }
+            """).sceneObject;
+        var binding = view.GetComponents<UIBaseBinding>().Single();
+        var value = UIBindingMap.GetBindableProperties(binding.GetType()).Single(p => p.name == "Value").propertyInfo;
+        foreach (var (set, expected) in new[] { (true, afterTrue), (false, afterFalse) })
+        {
+            value.SetValue(binding, set);
+            host.Step(24, Step); // 0.6 s: past the end
+            Assert.Equal(expected, read(view), 3);
+        }
+    }
+
     [Fact]
     public void A_tween_binding_without_its_tween_component_says_so_and_ignores_values()
     {

@@ -89,7 +89,7 @@ public sealed class UICanvasGroupBinding : UIBaseBinding
     }
 
     Tween Fade(CanvasGroup g, float alpha) =>
-        Tweens.To(g, static x => x.alpha, static (x, v) => x.alpha = v, alpha, _easeTime).SetEase(_ease).SetUnscaledTime(_ignoreTimeScale);
+        g.TweenAlpha(alpha, _easeTime).SetEase(_ease).SetUnscaledTime(_ignoreTimeScale);
 
     void OnShown()
     {

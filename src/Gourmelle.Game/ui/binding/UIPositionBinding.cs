@@ -113,7 +113,7 @@ public sealed class UIPositionBinding : UIBaseBinding
     {
         if (!_useLocal) return transform.TweenPosition(target, duration);
         if (uiRect is { } r)
-            return Tweens.To(r, static x => x.anchoredPosition, static (x, v) => x.anchoredPosition = v, new Vector2(target.x, target.y), duration);
+            return r.TweenAnchoredPosition(new Vector2(target.x, target.y), duration);
         return transform.TweenLocalPosition(target, duration);
     }
 }

@@ -30,7 +30,7 @@ public sealed class UISizeBinding : UIBaseBinding
                 rect.sizeDelta = value.value;
                 return;
             }
-            Tweens.To(rect, static r => r.sizeDelta, static (r, v) => r.sizeDelta = v, value.value, _tweenTime).SetEase(_easeType);
+            rect.TweenSizeDelta(value.value, _tweenTime).SetEase(_easeType);
         }
     }
 }
