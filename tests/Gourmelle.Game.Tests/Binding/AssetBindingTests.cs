@@ -248,9 +248,6 @@ public class AssetBindingTests : GameTest
 
     // ---- video and animation ------------------------------------------------------------------------
 
-    /// <summary>Blocks until the player's pool work is done; what it posts runs in the next stepped frame.</summary>
-    static void Finish(Task decoding) => decoding.GetAwaiter().GetResult();
-
     static byte[] Gif(byte colour) => GifWriter.Encode(2, 2, [0, 0, 0, 255, 0, 0, 0, 255, 0],
         [new GifWriter.Frame([colour, colour, colour, colour], 10), new GifWriter.Frame([0, 0, 0, 0], 10)]);
 
@@ -280,7 +277,7 @@ public class AssetBindingTests : GameTest
         host.Step(9, Step);
         Assert.False(player.isPrepared || player.isPlaying);
         host.Step(Step); // the end of the tenth frame: it prepares
-        Finish(player.preparation);
+        ViewFixtures.FinishDecoding(player);
         host.Step(2, Step); // prepared in the first, seen at the end of it; playing from then on
         Assert.True(player.isPlaying);
         Assert.False(loading.activeSelf);

@@ -50,6 +50,9 @@ static class ViewFixtures
         var top = scene.GetRootObjects().First(o => o.name == root);
         return path == root ? top : top.transform.Find(path[(root.Length + 1)..])!.sceneObject;
     }
+
+    /// <summary>Blocks until a player's pool work is done; what it posts runs in the next stepped frame.</summary>
+    public static void FinishDecoding(com.quorvane.engine.video.VideoPlayer player) => player.preparation.GetAwaiter().GetResult();
 }
 
 /// <summary>Counts the calls editor events make to it.</summary>
