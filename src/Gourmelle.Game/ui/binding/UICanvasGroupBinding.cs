@@ -25,7 +25,7 @@ public sealed class UICanvasGroupBinding : UIBaseBinding
     [UIBindableProperty]
     public bool Visible
     {
-        get => group is { } g && g.alpha > 0f;
+        get => group is var g && g != null && g.alpha > 0f;
         set
         {
             var g = group;
@@ -38,7 +38,7 @@ public sealed class UICanvasGroupBinding : UIBaseBinding
     [UIBindableProperty]
     public float Alpha
     {
-        get => group is { } g ? g.alpha : 0f;
+        get => group is var g && g != null ? g.alpha : 0f;
         set
         {
             var g = group;
@@ -93,7 +93,7 @@ public sealed class UICanvasGroupBinding : UIBaseBinding
 
     void OnShown()
     {
-        if (_disableOnInvisible && group is { } g) SetInput(g, true);
+        if (_disableOnInvisible && group is var g && g != null) SetInput(g, true);
     }
 
     void OnHidden()

@@ -22,7 +22,7 @@ public sealed class UIImageColorBinding : UIBaseBinding
     [UIBindableProperty]
     public Color Color
     {
-        get => graphic is { } g ? g.color : default;
+        get => graphic is var g && g != null ? g.color : default;
         set
         {
             var g = graphic;
@@ -55,7 +55,7 @@ public sealed class UIImageColorBinding : UIBaseBinding
     [UIBindableProperty]
     public float Alpha
     {
-        get => graphic is { } g ? g.color.a : 0f;
+        get => graphic is var g && g != null ? g.color.a : 0f;
         set
         {
             var g = graphic;

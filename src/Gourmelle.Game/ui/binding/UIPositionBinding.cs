@@ -27,7 +27,7 @@ public sealed class UIPositionBinding : UIBaseBinding
     {
         get
         {
-            if (_useLocal && uiRect is { } r)
+            if (_useLocal && uiRect is var r && r != null)
             {
                 var disc = RandomGenerator.shared.insideUnitCircle * _randomOffset;
                 return (Vector3)r.anchoredPosition + new Vector3(disc.x, disc.y, 0f);
@@ -93,13 +93,13 @@ public sealed class UIPositionBinding : UIBaseBinding
     Vector3 CurrentPosition()
     {
         if (!_useLocal) return transform.position;
-        return uiRect is { } r ? (Vector3)r.anchoredPosition : transform.localPosition;
+        return uiRect is var r && r != null ? (Vector3)r.anchoredPosition : transform.localPosition;
     }
 
     void SetPosition(Vector3 value)
     {
         if (!_useLocal) transform.position = value;
-        else if (uiRect is { } r) r.anchoredPosition = new Vector2(value.x, value.y);
+        else if (uiRect is var r && r != null) r.anchoredPosition = new Vector2(value.x, value.y);
         else transform.localPosition = value;
     }
 
@@ -112,7 +112,7 @@ public sealed class UIPositionBinding : UIBaseBinding
     Tween StartPositionTween(Vector3 target, float duration)
     {
         if (!_useLocal) return transform.TweenPosition(target, duration);
-        if (uiRect is { } r)
+        if (uiRect is var r && r != null)
             return r.TweenAnchoredPosition(new Vector2(target.x, target.y), duration);
         return transform.TweenLocalPosition(target, duration);
     }

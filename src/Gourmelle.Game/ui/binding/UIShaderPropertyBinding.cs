@@ -51,7 +51,7 @@ public sealed class UIShaderPropertyBinding : UIBaseBinding, IChildCache
         {
             if (_renderer != null) return _renderer;
             _renderer = GetComponentInChildren<Renderer>();
-            if (_renderer != null && _renderer.sharedMaterial is { } material && material.HasProperty(_propertyNameColor))
+            if (_renderer != null && _renderer.sharedMaterial is var material && material != null && material.HasProperty(_propertyNameColor))
                 _cachedColor = material.GetColor(_propertyNameColor);
             return _renderer;
         }

@@ -27,10 +27,10 @@ public sealed class UISliderBinding : UIBaseBinding
     [UIBindableProperty]
     public float Value
     {
-        get => slider is { } s ? s.value : 0f;
+        get => slider is var s && s != null ? s.value : 0f;
         set
         {
-            if (slider is { } s) s.value = value;
+            if (slider is var s && s != null) s.value = value;
         }
     }
 }

@@ -31,14 +31,14 @@ public sealed class UITextureBinding : UIBaseBinding
     [UIBindableProperty]
     public Texture? Texture
     {
-        get => image is { } i ? i.texture : null;
+        get => image is var i && i != null ? i.texture : null;
         set => Show(value);
     }
 
     [UIBindableProperty]
     public Texture2D? Texture2D
     {
-        get => image is { } i ? i.texture as Texture2D : null;
+        get => image is var i && i != null ? i.texture as Texture2D : null;
         set => Show(value);
     }
 

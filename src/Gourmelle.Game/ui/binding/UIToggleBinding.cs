@@ -40,7 +40,7 @@ public sealed class UIToggleBinding : UIBaseBinding
     {
         set
         {
-            if (toggle is { } t) t.isOn = value;
+            if (toggle is var t && t != null) t.isOn = value;
         }
     }
 
@@ -49,7 +49,7 @@ public sealed class UIToggleBinding : UIBaseBinding
     {
         set
         {
-            if (value == _id && toggle is { } t) t.isOn = true;
+            if (value == _id && toggle is var t && t != null) t.isOn = true;
         }
     }
 }

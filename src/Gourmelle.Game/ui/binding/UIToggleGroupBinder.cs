@@ -25,7 +25,7 @@ public sealed class UIToggleGroupBinder : UIBaseBinding
             }
             var toggle = all[value];
             if (toggle == null || !toggle.sceneObject.activeInHierarchy) return;
-            if (group is { } g) g.NotifyToggleOn(toggle);
+            if (group is var g && g != null) g.NotifyToggleOn(toggle);
             toggle.isOn = true;
         }
     }

@@ -7,7 +7,6 @@ namespace com.quorvane.ui;
 public sealed class UIZylDropDownBinding : UIBaseBinding
 {
     RichDropdown? _dropdown;
-    List<DropdownOption>? _options;
     Action<int>? _onChanged;
 
     [UIBindableMethod] void ValueChanged(int index, string text) { }
@@ -21,7 +20,6 @@ public sealed class UIZylDropDownBinding : UIBaseBinding
             if (_dropdown != null) return _dropdown;
             _dropdown = GetComponent<RichDropdown>();
             if (_dropdown == null) return null;
-            _options = _dropdown.options;
             _dropdown.onValueChanged.AddListener(_onChanged ??= Changed);
             return _dropdown;
         }
@@ -29,9 +27,9 @@ public sealed class UIZylDropDownBinding : UIBaseBinding
 
     void Changed(int index)
     {
-        // the control may have been given a new option list since
-        var options = _dropdown != null ? _dropdown.options : _options;
-        string text = options is not null && index >= 0 && index < options.Count ? options[index].text : "";
+        // the control's list as it is now: it may have been given new options since
+        var options = _dropdown!.options;
+        string text = index >= 0 && index < options.Count ? options[index].text : "";
         InvokeCallback(index, text);
     }
 
@@ -40,7 +38,7 @@ public sealed class UIZylDropDownBinding : UIBaseBinding
     {
         set
         {
-            if (dropdown is { } d) d.value = value;
+            if (dropdown is var d && d != null) d.value = value;
         }
     }
 }

@@ -123,7 +123,7 @@ public sealed class BindingGalleryPanel : IContext
         if (b % 2 == 0) _Unlocked.Value = b % 4 == 0;
         _Hits.Value = even;
         _HitsText.Value = even ? "hits on" : "hits off";
-        _AnchorText.Value = Anchor is { } anchor ? "got “" + anchor.name + "”" : "nothing yet";
+        _AnchorText.Value = Anchor is var anchor && anchor != null ? "got “" + anchor.name + "”" : "nothing yet";
 
         _Picture.Value = b % 5;
         if (b % 3 == 1) _Timer.Value = 0f;
