@@ -13,6 +13,8 @@ public static class ServeCommand
 {
     public const string Usage = """
         gourmelle serve [options]
+        gourmelle serve report funnel [--db ...] [--data DIR]
+                                       print the first-time-flow funnel from the stored analytics
           --urls URL[;URL]             addresses to listen on (default http://0.0.0.0:8080)
           --db sqlite:PATH|postgres:CONNSTR
                                        the database (default sqlite:DATA/gourmelle-server.db)
@@ -38,6 +40,7 @@ public static class ServeCommand
                 Console.WriteLine(Usage);
                 return 0;
             }
+            if (args.Length > 0 && args[0] == "report") return await ReportAsync(args[1..], Console.Out, Console.Error);
             options = Parse(args, Environment.GetEnvironmentVariables(), Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"));
         }
         catch (ArgumentException e)
@@ -72,6 +75,38 @@ public static class ServeCommand
             Console.Error.WriteLine(e.Message);
             return 3;
         }
+    }
+
+    /// <summary>`serve report NAME [options]`: reads the database the options name and prints the report.</summary>
+    internal static async Task<int> ReportAsync(string[] args, TextWriter output, TextWriter errors)
+    {
+        if (args.Length == 0 || args[0] != "funnel")
+        {
+            errors.WriteLine(args.Length == 0 ? "serve report needs a report name: funnel" : $"unknown report '{args[0]}'; there is: funnel");
+            errors.WriteLine(Usage);
+            return 2;
+        }
+        ServerOptions options;
+        try
+        {
+            options = Parse(args[1..], Environment.GetEnvironmentVariables(), Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"));
+        }
+        catch (ArgumentException e)
+        {
+            errors.WriteLine(e.Message);
+            errors.WriteLine(Usage);
+            return 2;
+        }
+        if (options.Database.Provider == DatabaseProvider.Sqlite && !File.Exists(options.Database.ConnectionString))
+        {
+            errors.WriteLine($"No database at {options.Database.ConnectionString}.");
+            return 1;
+        }
+        using var db = new data.Db(options.Database);
+        await using var context = db.Create();
+        var (steps, players) = await reports.FunnelReport.ComputeAsync(context);
+        output.Write(reports.FunnelReport.Format(steps, players));
+        return 0;
     }
 
     /// <summary>Builds the options from the three layers; a bad value throws <see cref="ArgumentException"/>.</summary>

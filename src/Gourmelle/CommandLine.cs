@@ -5,7 +5,7 @@ namespace com.quorvane.app;
 /// <summary>
 /// The command line: a command (<c>play</c> when none is given) and its options.
 /// <code>
-/// gourmelle [play] [--window WxH] [--scene NAME] [--frames N --screenshot FILE] [--data-dir DIR]
+/// gourmelle [play] [--window WxH] [--scene NAME] [--frames N --screenshot FILE] [--data-dir DIR] [--server URL]
 /// </code>
 /// Options another command does not know stay in <see cref="extra"/> for it to read.
 /// </summary>
@@ -19,6 +19,7 @@ public sealed class CommandLine
           --frames N          run N frames, then exit
           --screenshot FILE   with --frames: save the window as PNG before exiting
           --data-dir DIR      the player's data folder (settings, caches, database)
+          --server URL        play on a hosted server (default: start the embedded one)
         """;
 
     public string command { get; private set; } = "play";
@@ -28,6 +29,8 @@ public sealed class CommandLine
     public int frames { get; private set; }
     public string? screenshot { get; private set; }
     public string? dataDir { get; private set; }
+    /// <summary>A hosted server's base address; null: the game starts its embedded server.</summary>
+    public Uri? server { get; private set; }
     public List<string> extra { get; } = new();
 
     /// <summary>What is wrong with the arguments, or null.</summary>
@@ -81,6 +84,15 @@ public sealed class CommandLine
                 case "--data-dir":
                     cl.dataDir = Value();
                     break;
+                case "--server":
+                {
+                    string? v = Value();
+                    if (v is null) break;
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        cl.error = $"--server takes an http or https address, such as https://gourmelle.example:8080, not '{v}'";
+                    else cl.server = uri;
+                    break;
+                }
                 default:
                     if (cl.command == "play") cl.error = $"unknown option '{a}'";
                     else cl.extra.Add(a);

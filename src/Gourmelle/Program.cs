@@ -1,7 +1,12 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using com.quorvane.app;
 using com.quorvane.engine.assets;
+using com.quorvane.engine.core;
 using com.quorvane.engine.hosting;
 using com.quorvane.engine.scenes;
+using com.quorvane.foodgame.backend;
 
 if (args.Length > 0 && args[0] == "serve") return await com.quorvane.server.ServeCommand.RunAsync(args[1..]);
 
@@ -16,24 +21,36 @@ if (commandLine.error is not null)
 switch (commandLine.command)
 {
     case "play":
-        return Play(commandLine);
+        return await Play(commandLine);
     default:
         Console.Error.WriteLine($"gourmelle: unknown command '{commandLine.command}'");
         Console.Error.WriteLine(CommandLine.Usage);
         return 2;
 }
 
-static int Play(CommandLine cl)
+static async Task<int> Play(CommandLine cl)
 {
+    string dataFolder = Path.GetFullPath(cl.dataDir ?? Application.DefaultDataPath());
+    // the server starts on the pool while the window opens; it stops after the window has closed
+    await using var embedded = cl.server is null ? EmbeddedServer.Start(dataFolder) : null;
     var options = new RaylibHostOptions
     {
         width = cl.windowWidth,
         height = cl.windowHeight,
-        engine = new EngineOptions { dataPath = cl.dataDir, assemblies = new[] { typeof(Libraries).Assembly } },
+        engine = new EngineOptions { dataPath = dataFolder, assemblies = new[] { typeof(Libraries).Assembly } },
     };
     try
     {
+        // no await from here until the host is gone: the window belongs to this thread
         using var host = new RaylibHost(options);
+        using var backend = new BackendClient(embedded is null
+            ? BackendOptions.ForAddress(cl.server!)
+            : new BackendOptions { serverAddress = embedded.address, serverKey = EmbeddedServer.SERVER_KEY });
+        BackendClient.Install(backend);
+        LogWhenAvailable(backend, embedded);
+        // Ctrl+C and a polite kill end the game as closing its window does, so the server stops cleanly
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         string scene = cl.scene ?? host.project.firstScene ?? FirstOf("EngineSample", "RenderCheck");
         return host.Run(scene, cl.frames, cl.screenshot);
     }
@@ -47,6 +64,27 @@ static int Play(CommandLine cl)
         Console.Error.WriteLine($"gourmelle: {e.Message}");
         return 1;
     }
+}
+
+static void QuitOnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    Application.Quit();
+}
+
+// The start-up figure: from the process's launch to the first time the client is available.
+static void LogWhenAvailable(BackendClient backend, EmbeddedServer? embedded)
+{
+    void OnChanged(bool available)
+    {
+        if (!available) return;
+        backend.AvailabilityChanged -= OnChanged;
+        double sinceLaunch = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        string text = string.Format(CultureInfo.InvariantCulture, "Backend available {0:0} ms after launch", sinceLaunch);
+        if (embedded is not null) text += string.Format(CultureInfo.InvariantCulture, " (embedded server started in {0:0} ms)", embedded.startDuration.TotalMilliseconds);
+        Log.Info(text);
+    }
+    backend.AvailabilityChanged += OnChanged;
 }
 
 static string FirstOf(params string[] scenes)

@@ -14,11 +14,29 @@ public abstract class GameTest : IDisposable
 
     protected GameTest()
     {
-        // the content libraries load once per process; each test's engine gets its own
+        host = StartHost(null);
+    }
+
+    /// <summary>
+    /// A headless engine over the game's assets, with the game's process-wide state forgotten first;
+    /// <paramref name="dataPath"/> null gives a fresh data folder, a path lets a test play several runs of one installation.
+    /// </summary>
+    internal static HeadlessHost StartHost(string? dataPath)
+    {
+        // the content libraries, the profile, the backend client, the image cache and analytics keep
+        // process-wide state; each engine run gets its own
         Libraries.Forget();
-        host = new HeadlessHost(new EngineOptions
+        com.quorvane.foodgame.PlayerProfile.Forget();
+        com.quorvane.foodgame.backend.BackendClient.Install(null);
+        ImageCacher.Forget();
+        com.quorvane.analytics.AnalyticsSystem.Forget();
+        com.quorvane.analytics.AnalyticsOutbox.Forget();
+        com.quorvane.analytics.EventAnalyticsService.Forget();
+        com.quorvane.analytics.AttributionService.Forget();
+        return new HeadlessHost(new EngineOptions
         {
             assetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
+            dataPath = dataPath,
             logToConsole = false,
         });
     }

@@ -4,7 +4,7 @@ namespace com.quorvane.contracts;
 
 /// <summary>Answer of GET <see cref="ApiRoutes.Account"/>. The display name is empty until the player has chosen one.</summary>
 public sealed record AccountDetailsResponse(
-    [property: JsonPropertyName("displayName")] string DisplayName,
-    [property: JsonPropertyName("userId")] string UserId,
-    [property: JsonPropertyName("currencies")] Currencies Currencies,
-    [property: JsonPropertyName("scriptData")] AccountScriptData ScriptData);
+    [property: JsonPropertyName(BodyFields.DisplayName)] string DisplayName,
+    [property: JsonPropertyName(BodyFields.UserId)] string UserId,
+    [property: JsonPropertyName(BodyFields.Currencies)] Currencies Currencies,
+    [property: JsonPropertyName(BodyFields.ScriptData)] AccountScriptData ScriptData);

@@ -7,7 +7,7 @@ namespace com.quorvane.contracts;
 /// was just created) and registration (always true), and absent for user-name sign-in.
 /// </summary>
 public sealed record AuthResponse(
-    [property: JsonPropertyName("authToken")] string AuthToken,
-    [property: JsonPropertyName("userId")] string UserId,
-    [property: JsonPropertyName("displayName")] string DisplayName,
-    [property: JsonPropertyName("newPlayer"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] bool? NewPlayer);
+    [property: JsonPropertyName(BodyFields.AuthToken)] string AuthToken,
+    [property: JsonPropertyName(BodyFields.UserId)] string UserId,
+    [property: JsonPropertyName(BodyFields.DisplayName)] string DisplayName,
+    [property: JsonPropertyName(BodyFields.NewPlayer), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] bool? NewPlayer);

@@ -8,4 +8,4 @@ namespace com.quorvane.contracts;
 /// an object whose keys are photo data identifiers and whose values are <see cref="ResultEntry"/>; the others answer
 /// {} or a few extra fields (<see cref="ScriptDataFields.PhotoId"/>, <see cref="ScriptDataFields.Paid"/>).
 /// </summary>
-public sealed record CustomEventResponse([property: JsonPropertyName("scriptData")] JsonObject ScriptData);
+public sealed record CustomEventResponse([property: JsonPropertyName(BodyFields.ScriptData)] JsonObject ScriptData);

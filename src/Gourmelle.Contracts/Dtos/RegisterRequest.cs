@@ -4,6 +4,6 @@ namespace com.quorvane.contracts;
 
 /// <summary>Body of <see cref="ApiRoutes.AuthRegister"/>.</summary>
 public sealed record RegisterRequest(
-    [property: JsonPropertyName("userName")] string? UserName,
-    [property: JsonPropertyName("password")] string? Password,
-    [property: JsonPropertyName("displayName")] string? DisplayName);
+    [property: JsonPropertyName(BodyFields.UserName)] string? UserName,
+    [property: JsonPropertyName(BodyFields.Password)] string? Password,
+    [property: JsonPropertyName(BodyFields.DisplayName)] string? DisplayName);

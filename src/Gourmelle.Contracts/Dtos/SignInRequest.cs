@@ -4,5 +4,5 @@ namespace com.quorvane.contracts;
 
 /// <summary>Body of <see cref="ApiRoutes.AuthLogin"/>.</summary>
 public sealed record SignInRequest(
-    [property: JsonPropertyName("userName")] string? UserName,
-    [property: JsonPropertyName("password")] string? Password);
+    [property: JsonPropertyName(BodyFields.UserName)] string? UserName,
+    [property: JsonPropertyName(BodyFields.Password)] string? Password);

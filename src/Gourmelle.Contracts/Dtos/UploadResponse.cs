@@ -3,4 +3,4 @@ using System.Text.Json.Serialization;
 namespace com.quorvane.contracts;
 
 /// <summary>Answer of the upload POST; the same id also arrives as the push <see cref="PushMethods.UploadCompleteMessage"/>.</summary>
-public sealed record UploadResponse([property: JsonPropertyName("uploadId")] string UploadId);
+public sealed record UploadResponse([property: JsonPropertyName(BodyFields.UploadId)] string UploadId);

@@ -4,5 +4,5 @@ namespace com.quorvane.contracts;
 
 /// <summary>Answer of GET <see cref="ApiRoutes.FilePattern"/>: a signed, expiring absolute download address and the size in bytes.</summary>
 public sealed record UploadedFileResponse(
-    [property: JsonPropertyName("url")] string Url,
-    [property: JsonPropertyName("size")] long Size);
+    [property: JsonPropertyName(BodyFields.Url)] string Url,
+    [property: JsonPropertyName(BodyFields.Size)] long Size);

@@ -13,6 +13,12 @@ public sealed class MainThreadContext : SynchronizationContext
 
     internal MainThreadContext() => _mainThreadId = Environment.CurrentManagedThreadId;
 
+    /// <summary>
+    /// The running engine's main-thread context. Code that gets callbacks on other threads (network
+    /// clients, push connections) posts through it; a host reset replaces it, so read it when posting.
+    /// </summary>
+    public static MainThreadContext instance => EngineRuntime.mainThread;
+
     internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     public bool isMainThread => Environment.CurrentManagedThreadId == _mainThreadId;

@@ -5,14 +5,19 @@ using com.quorvane.server.data;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace com.quorvane.server.api;
 
-/// <summary>Analytics intake: batches of events, stored as received, answered 202.</summary>
+/// <summary>
+/// Analytics intake: batches of events, stored as received, answered 202. A named batch is stored once per player:
+/// sent again, it is answered the same and nothing more is stored.
+/// </summary>
 internal static class AnalyticsEndpoints
 {
     private const int MaxEvents = 500;
+    private const int MaxBatchIdLength = 64;
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -28,10 +33,27 @@ internal static class AnalyticsEndpoints
                     throw ApiException.BadRequest(ErrorCodes.BadField, "Every event needs a service and a name of 1–100 characters.");
                 if (!double.IsFinite(e.Time)) throw ApiException.BadRequest(ErrorCodes.BadField, "\"time\" must be a number.");
             }
+            var batchId = batch.BatchId;
+            if (batchId != null && (batchId.Length is 0 or > MaxBatchIdLength || batchId.Any(c => c is < '!' or > '~')))
+                throw ApiException.BadRequest(ErrorCodes.BadField, $"\"batchId\" is 1–{MaxBatchIdLength} printable ASCII characters.");
             var options = http.RequestServices.GetRequiredService<ServerOptions>();
             var now = options.Time.NowMs();
-            await http.RequestServices.GetRequiredService<Db>().WriteAsync(async x =>
+            await StoreAsync(http.RequestServices.GetRequiredService<Db>(), accountId, batchId, events, now);
+            await Json.WriteNodeAsync(http, new JsonObject { ["accepted"] = events.Count }, 202);
+        });
+    }
+
+    private static async Task StoreAsync(Db db, string accountId, string? batchId, IReadOnlyList<AnalyticsEvent> events, long now)
+    {
+        try
+        {
+            await db.WriteAsync(async x =>
             {
+                if (batchId != null)
+                {
+                    if (await x.AnalyticsBatches.AnyAsync(b => b.AccountId == accountId && b.BatchId == batchId)) return false;
+                    x.AnalyticsBatches.Add(new AnalyticsBatchRecord { AccountId = accountId, BatchId = batchId, Count = events.Count, ReceivedAt = now });
+                }
                 foreach (var e in events)
                     x.Analytics.Add(new AnalyticsRecord
                     {
@@ -43,8 +65,13 @@ internal static class AnalyticsEndpoints
                         ReceivedAt = now,
                     });
                 await x.SaveChangesAsync();
+                return true;
             });
-            await Json.WriteNodeAsync(http, new JsonObject { ["accepted"] = events.Count }, 202);
-        });
+        }
+        catch (DbUpdateException) when (batchId != null)
+        {
+            // the same batch sent twice at once (PostgreSQL): the other request stored it, unless something else failed
+            if (!await db.ReadAsync(x => x.AnalyticsBatches.AnyAsync(b => b.AccountId == accountId && b.BatchId == batchId))) throw;
+        }
     }
 }

@@ -19,6 +19,7 @@ internal abstract class GourmelleDb : DbContext
     public DbSet<PhotoLike> Likes => Set<PhotoLike>();
     public DbSet<PushMessage> PushMessages => Set<PushMessage>();
     public DbSet<AnalyticsRecord> Analytics => Set<AnalyticsRecord>();
+    public DbSet<AnalyticsBatchRecord> AnalyticsBatches => Set<AnalyticsBatchRecord>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -141,6 +142,13 @@ internal abstract class GourmelleDb : DbContext
             e.Property(x => x.AccountId).HasMaxLength(32);
             e.Property(x => x.Service).HasMaxLength(100);
             e.Property(x => x.Name).HasMaxLength(100);
+        });
+        b.Entity<AnalyticsBatchRecord>(e =>
+        {
+            e.ToTable("analytics_batches");
+            e.HasKey(x => new { x.AccountId, x.BatchId });
+            e.Property(x => x.AccountId).HasMaxLength(32);
+            e.Property(x => x.BatchId).HasMaxLength(64);
         });
     }
 }

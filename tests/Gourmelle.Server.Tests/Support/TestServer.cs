@@ -33,6 +33,7 @@ internal sealed class TestServer : IAsyncDisposable
     public string ContentDir => Path.Combine(_dir, "content");
     public string GalleryDir => Path.Combine(_dir, "gallery");
     public string DataDir => Path.Combine(_dir, "data");
+    public string? PostgresConnectionString => _postgres;
     public Uri BaseAddress => Server.BaseAddress;
     public IServiceProvider Services => Server.Services;
 

@@ -84,6 +84,27 @@ namespace com.quorvane.server.data.migrations.postgres
                     b.ToTable("accounts", (string)null);
                 });
 
+            modelBuilder.Entity("com.quorvane.server.data.AnalyticsBatchRecord", b =>
+                {
+                    b.Property<string>("AccountId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<string>("BatchId")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<int>("Count")
+                        .HasColumnType("integer");
+
+                    b.Property<long>("ReceivedAt")
+                        .HasColumnType("bigint");
+
+                    b.HasKey("AccountId", "BatchId");
+
+                    b.ToTable("analytics_batches", (string)null);
+                });
+
             modelBuilder.Entity("com.quorvane.server.data.AnalyticsRecord", b =>
                 {
                     b.Property<long>("Id")

@@ -79,6 +79,27 @@ namespace com.quorvane.server.data.migrations.sqlite
                     b.ToTable("accounts", (string)null);
                 });
 
+            modelBuilder.Entity("com.quorvane.server.data.AnalyticsBatchRecord", b =>
+                {
+                    b.Property<string>("AccountId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("BatchId")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Count")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("ReceivedAt")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("AccountId", "BatchId");
+
+                    b.ToTable("analytics_batches", (string)null);
+                });
+
             modelBuilder.Entity("com.quorvane.server.data.AnalyticsRecord", b =>
                 {
                     b.Property<long>("Id")

@@ -1,0 +1,125 @@
+using com.quorvane.engine.rendering;
+
+/// <summary>
+/// Photos by image identifier, so each is downloaded at most once: up to about 30 decoded textures
+/// in memory with least-recently-fetched eviction, over one JPEG file per photo in the data folder's
+/// "cachedImages" (the file name is the identifier; files are never deleted). The cache shares its
+/// textures with the screens it hands them to; one that a screen destroyed counts as absent and is
+/// read from its file again. Main thread only.
+/// </summary>
+public static class ImageCacher
+{
+    const string FOLDER = "cachedImages";
+    const int CAPACITY = 30;
+    const int JPEG_QUALITY = 75;
+
+    static readonly Dictionary<string, Texture2D> _textureCache = new(StringComparer.Ordinal);
+
+    /// <summary>Fetched identifiers, least recently fetched first; written-only textures are not listed, so never evicted.</summary>
+    static readonly List<string> _lastAccessTime = new();
+
+    public static bool HasTexture(string url) => url is not null && _textureCache.ContainsKey(url);
+
+    /// <summary>Stores a photo under an image identifier: its file (replaced), and in memory unless one is held already.</summary>
+    public static void WriteTexture(Texture2D texture, string id)
+    {
+        string path = PathOf(id);
+        try
+        {
+            CheckIdentifier(id);
+            if (texture == null) throw new ArgumentException("there is no texture to save (none, or destroyed)");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, texture.EncodeToJPG(JPEG_QUALITY));
+            if (!_textureCache.TryAdd(id, texture))
+                throw new InvalidOperationException($"an image is already held under '{id}'");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Log.Warning($"Failed to save image {path} {e.Message}");
+        }
+    }
+
+    /// <summary>The photo for an image identifier, from memory or from its file; false when there is neither.</summary>
+    public static bool FetchTextureFromDisk(string id, out Texture2D? texture)
+    {
+        texture = null;
+        if (string.IsNullOrEmpty(id)) return false;
+
+        if (_textureCache.TryGetValue(id, out var held))
+        {
+            _lastAccessTime.Remove(id);
+            if (held != null)
+            {
+                _lastAccessTime.Add(id);
+                texture = held;
+                return true;
+            }
+            // destroyed by a screen that was done with it
+            _textureCache.Remove(id);
+        }
+
+        string path = PathOf(id);
+        try
+        {
+            CheckIdentifier(id);
+            if (!File.Exists(path))
+            {
+                Log.Warning($"Image {path} not cached");
+                return false;
+            }
+            byte[] bytes = File.ReadAllBytes(path);
+            var loaded = new Texture2D(1, 1, TextureFormat.ARGB32, false) { name = id };
+            if (!loaded.LoadImage(bytes))
+            {
+                EngineObject.DestroyImmediate(loaded);
+                throw new InvalidDataException("the file is not a JPEG or PNG image");
+            }
+
+            if (_textureCache.Count > CAPACITY && _lastAccessTime.Count > 0)
+            {
+                string oldest = _lastAccessTime[0];
+                if (_textureCache.TryGetValue(oldest, out var evicted)) EngineObject.Destroy(evicted);
+                _lastAccessTime.RemoveAt(0);
+                _textureCache.Remove(oldest);
+            }
+
+            _lastAccessTime.Add(id);
+            _textureCache[id] = loaded;
+            texture = loaded;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            Log.Warning($"Failed to load image {path} {e.Message} ");
+            return false;
+        }
+    }
+
+    /// <summary>Destroys every texture held in memory and forgets them; the files stay.</summary>
+    public static void CleanCache()
+    {
+        foreach (var texture in _textureCache.Values) EngineObject.Destroy(texture);
+        _textureCache.Clear();
+        _lastAccessTime.Clear();
+    }
+
+    /// <summary>Forgets the held textures without destroying them, for a new engine run in this process (tests).</summary>
+    internal static void Forget()
+    {
+        _textureCache.Clear();
+        _lastAccessTime.Clear();
+    }
+
+    internal static int heldCount => _textureCache.Count;
+
+    internal static IReadOnlyList<string> fetchOrder => _lastAccessTime;
+
+    static string PathOf(string? id) => Path.Combine(Application.persistentDataPath, FOLDER, id ?? "");
+
+    // identifiers come from the server; one that names another folder must not reach outside the cache
+    static void CheckIdentifier(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || id is "." or ".." || id.IndexOfAny(['/', '\\']) >= 0)
+            throw new ArgumentException($"'{id}' is not a plain file name");
+    }
+}

@@ -1,0 +1,80 @@
+using System.Net;
+using System.Net.Sockets;
+using com.quorvane.server;
+using com.quorvane.server.data;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Gourmelle.Game.Tests.Backend.Support;
+
+/// <summary>
+/// The real server as the game embeds it, on loopback in this process, over the game's own content,
+/// with its data in a temp folder. It can stop and start again on the same port, as a server that
+/// goes away and comes back. The simulated players, the background worker and the rate limits are off,
+/// so a test sees only what it does.
+/// </summary>
+internal sealed class GameServer : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "gourmelle-test-server-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly int _port;
+    RunningServer? _server;
+
+    GameServer(int port) => _port = port;
+
+    public Uri BaseAddress { get; private set; } = null!;
+
+    // Tests run on the thread that steps the engine; the server starts and stops beside it, on the pool.
+    public static GameServer Start()
+    {
+        var s = new GameServer(FreePort());
+        s.StartAgain();
+        return s;
+    }
+
+    public void StartAgain() => Task.Run(StartAgainAsync).GetAwaiter().GetResult();
+
+    public void Stop() => Task.Run(StopAsync).GetAwaiter().GetResult();
+
+    async Task StartAgainAsync()
+    {
+        var options = ServerOptions.Embedded(_dir);
+        options.Urls = [$"http://127.0.0.1:{_port}"];
+        options.ContentDirectory = Path.Combine(AppContext.BaseDirectory, "assets", "resources");
+        options.CommunityEnabled = false;
+        options.WorkerInterval = null;
+        options.RateLimits.Enabled = false;
+        options.PasswordWorkFactor = 4;
+        _server = await GourmelleServer.StartAsync(options);
+        BaseAddress = _server.BaseAddress;
+    }
+
+    async Task StopAsync()
+    {
+        if (_server is null) return;
+        await _server.DisposeAsync();
+        _server = null;
+    }
+
+    /// <summary>The analytics events the server has stored, in the order it stored them.</summary>
+    internal List<AnalyticsRecord> StoredAnalytics() => Task.Run(async () =>
+    {
+        await using var db = _server!.Services.GetRequiredService<Db>().Create();
+        return await db.Analytics.OrderBy(a => a.Id).ToListAsync();
+    }).GetAwaiter().GetResult();
+
+    static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        try { Directory.Delete(_dir, true); }
+        catch (IOException) { }
+    }
+}
