@@ -1,5 +1,6 @@
 using com.quorvane.engine.assets;
 using com.quorvane.engine.core;
+using com.quorvane.engine.net;
 using com.quorvane.engine.rendering;
 using com.quorvane.engine.serialization;
 using com.quorvane.engine.ui;
@@ -8,8 +9,8 @@ namespace com.quorvane.engine.video;
 
 /// <summary>
 /// Plays an animated GIF into a texture that a <see cref="RawImage"/> shows. Set <see cref="url"/>
-/// (a file under the assets folder such as <c>videos/steam</c>, an absolute path, or a
-/// <c>file://</c> address), <see cref="Prepare"/> it (read and decoded off the main thread;
+/// (a file under the assets folder such as <c>videos/steam</c>, an absolute path, a <c>file://</c>
+/// address or a web address), <see cref="Prepare"/> it (read and decoded off the main thread;
 /// <see cref="prepareCompleted"/> follows in a later frame) and <see cref="Play"/> it. Frames are
 /// decoded on the CPU one at a time as playback reaches them, in unscaled time.
 /// <code>
@@ -26,7 +27,11 @@ public sealed class VideoPlayer : Behaviour
     [SerializeField] float _playbackSpeed = 1f;
     [SerializeField] RawImage? _targetImage = null;
 
+    /// <summary>Seconds a download may take.</summary>
+    public const int WEB_TIMEOUT_SECONDS = 30;
+
     AnimatedImage? _image;
+    WebRequest? _download;
     Texture2D? _texture;
     int _generation;
     bool _preparing, _playRequested, _playing;
@@ -101,6 +106,12 @@ public sealed class VideoPlayer : Behaviour
     public void Prepare()
     {
         if (isPrepared || _preparing) return;
+        if (IsWebAddress(_url))
+        {
+            _preparing = true;
+            Download(++_generation);
+            return;
+        }
         var read = Reader(_url, out string? problem);
         if (read is null)
         {
@@ -108,7 +119,36 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
         _preparing = true;
-        int generation = ++_generation;
+        Decode(++_generation, read);
+    }
+
+    static bool IsWebAddress(string url) =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Downloads through the engine's web client, then decodes; the request completes on the main thread.</summary>
+    void Download(int generation)
+    {
+        var request = _download = WebRequest.Get(_url);
+        request.timeout = WEB_TIMEOUT_SECONDS;
+        request.SendAsync().ContinueWith(done =>
+        {
+            using var answer = done.Result;
+            if (generation != _generation || isDestroyed) return; // stopped or readdressed meanwhile
+            _download = null;
+            if (answer.result != WebRequestResult.Success)
+            {
+                _preparing = false;
+                _playRequested = false;
+                Fail("the download failed: " + answer.error);
+                return;
+            }
+            var bytes = answer.bytes;
+            Decode(generation, () => bytes);
+        }, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    void Decode(int generation, Func<byte[]> read)
+    {
         var mainThread = EngineRuntime.mainThread;
         preparation = Task.Run(() =>
         {
@@ -187,6 +227,8 @@ public sealed class VideoPlayer : Behaviour
     public void Stop()
     {
         _generation++;
+        _download?.Dispose(); // aborts a download still running
+        _download = null;
         _preparing = false;
         _playRequested = false;
         _playing = false;
@@ -235,10 +277,14 @@ public sealed class VideoPlayer : Behaviour
 
     void Fail(string problem)
     {
-        string message = $"VideoPlayer cannot play '{_url}': {problem}";
+        string message = $"VideoPlayer cannot play '{Shown(_url)}': {problem}";
         Log.Error(message, this);
         errorReceived?.Invoke(this, message);
     }
+
+    /// <summary>A web address without its query, which may carry a ticket or a signature; any other as it is.</summary>
+    static string Shown(string url) =>
+        IsWebAddress(url) && Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Path) : url;
 
     /// <summary>How to read the address's bytes (off the main thread); null with a reason when there is no way.</summary>
     static Func<byte[]>? Reader(string url, out string? problem)
@@ -256,7 +302,7 @@ public sealed class VideoPlayer : Behaviour
         }
         if (url.Contains("://", StringComparison.Ordinal))
         {
-            problem = "only files can be played, not web addresses";
+            problem = "only files and web addresses can be played";
             return null;
         }
         if (Path.IsPathRooted(url)) return () => File.ReadAllBytes(url);

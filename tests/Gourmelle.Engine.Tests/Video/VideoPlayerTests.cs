@@ -3,6 +3,7 @@ using com.quorvane.engine.hosting;
 using com.quorvane.engine.math;
 using com.quorvane.engine.ui;
 using com.quorvane.engine.video;
+using Gourmelle.Engine.Tests.Net;
 using com.quorvane.tools.luttool;
 using Xunit;
 using static com.quorvane.tools.luttool.GifWriter;
@@ -182,7 +183,7 @@ public sealed class VideoPlayerTests : IDisposable
     [Theory]
     [InlineData("", "no address")]
     [InlineData("videos/none", "there is no such file under the assets folder")]
-    [InlineData("https://example.com/steam.gif", "only files can be played, not web addresses")]
+    [InlineData("ftp://example.com/steam.gif", "only files and web addresses can be played")]
     [InlineData("videos/text.gif", "not an image")]
     public void An_address_that_cannot_be_played_is_reported_and_leaves_the_player_unprepared(string url, string problem)
     {
@@ -196,6 +197,31 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(["error " + message], _events);
         Assert.True(log.Contains(LogLevel.Error, message));
         Assert.False(player.isPrepared || player.isPlaying);
+    }
+
+    [Fact]
+    public void A_web_address_is_downloaded_and_a_failed_download_is_reported_without_its_query()
+    {
+        byte[] gif = ThreeColours();
+        using var server = new LoopbackHttpServer(async c =>
+        {
+            bool found = c.Request.Url!.AbsolutePath == "/steam.gif";
+            c.Response.StatusCode = found ? 200 : 404;
+            if (found) await c.Response.OutputStream.WriteAsync(gif);
+        });
+        var player = Player(server.Url("/steam.gif?ticket=abc"));
+        player.Play();
+        _host.Until(() => player.isPlaying, "the downloaded video to play");
+        Assert.Equal(["prepared 3", "started"], _events);
+
+        using var log = Log.Capture();
+        var missing = Player(server.Url("/gone.gif?ticket=secret"));
+        missing.Play();
+        _host.Until(() => _events.Count > 2, "the failed download to be reported");
+        string message = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.StartsWith($"VideoPlayer cannot play '{server.Url("/gone.gif")}': the download failed", message);
+        Assert.DoesNotContain("secret", message);
+        Assert.False(missing.isPrepared);
     }
 
     [Fact]
