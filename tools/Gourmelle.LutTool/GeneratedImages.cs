@@ -1,12 +1,12 @@
 namespace com.quorvane.tools.luttool;
 
-/// <summary>Every picture the tool makes (filter tables, scene previews, the bubble disc), by its path under the assets folder.</summary>
+/// <summary>Every picture the tool makes (filter tables, scene previews, the bubble disc, the gallery's video), by its path under the assets folder.</summary>
 public static class GeneratedImages
 {
     public const string LUT_FOLDER = "textures/luts";
     public const string PREVIEW_FOLDER = "textures/scenes";
 
-    /// <summary>The path under the assets folder and a function that encodes the PNG file.</summary>
+    /// <summary>The path under the assets folder and a function that encodes the file.</summary>
     public static IEnumerable<(string path, Func<byte[]> encode)> All()
     {
         foreach (var look in FilterLook.All)
@@ -16,5 +16,6 @@ public static class GeneratedImages
             yield return ($"{PREVIEW_FOLDER}/{preview.assetName}.png",
                 () => PngWriter.Encode(ScenePreview.WIDTH, ScenePreview.HEIGHT, preview.Render()));
         yield return ($"{BubbleDisc.PATH}.png", () => PngWriter.Encode(BubbleDisc.SIZE, BubbleDisc.SIZE, BubbleDisc.Render(), alpha: true));
+        yield return ($"{SteamingCup.PATH}.gif", SteamingCup.Encode);
     }
 }

@@ -1,0 +1,139 @@
+using com.quorvane.engine.tweening;
+using com.quorvane.engine.ui;
+using com.quorvane.utils;
+
+namespace com.quorvane.ui;
+
+/// <summary>
+/// Shows or hides its own object from a bound bool, or from a bound int compared with
+/// <see cref="flagValue"/>: by activating the object, or through a canvas group, optionally after a
+/// delay. When editor events are wired it raises them instead (or as well, with
+/// <see cref="_applyVisiblityAndEvent"/>).
+/// </summary>
+public sealed class UIVisibleBinding : UIBaseBinding
+{
+    public enum ComparisonMode
+    {
+        Equal = 0,
+        LessOrEqual = 1,
+        GreaterOrEqual = 2,
+        Less = 3,
+        Greater = 4,
+        NotEqual = 5,
+    }
+
+    /// <summary>If equal to this value set visible.</summary>
+    public int flagValue;
+    [SerializeField] ComparisonMode _comparisonMode = ComparisonMode.Equal;
+    [SerializeField] bool _negate = false;
+    [SerializeField] EnabledEvent _onChangedVisibility = new();
+    [SerializeField] EngineEvent _onVisible = new();
+    [SerializeField] EngineEvent _onInvisible = new();
+    [SerializeField] bool _applyVisiblityAndEvent = false;
+    public float delayIn;
+    public float delayOut;
+    [SerializeField] bool _useCanvasGroupVis = false;
+
+    Action? _cachedAction;
+    bool _pendingValue;
+    Sequence _activeSequence;
+    CanvasGroup? _canvasGroup;
+    bool _created;
+
+    public float DelayIn => delayIn;
+    public int FlagValue => flagValue;
+    public bool Negate => _negate;
+
+    /// <summary>The canvas group on its object, added when there is none.</summary>
+    public CanvasGroup CanvasVis
+    {
+        get
+        {
+            if (_canvasGroup == null) _canvasGroup = GetComponent<CanvasGroup>();
+            if (_canvasGroup == null) _canvasGroup = sceneObject.AddComponent<CanvasGroup>();
+            return _canvasGroup!;
+        }
+    }
+
+    protected override void Awake() => Create();
+
+    void Create()
+    {
+        if (_created) return;
+        _created = true;
+        _ = CachedGO;
+        if (!_useCanvasGroupVis || GetComponent<CanvasGroup>() != null) return;
+        // from now on the canvas group alone says whether the object shows
+        SetGroup(CanvasVis, sceneObject.activeInHierarchy);
+        sceneObject.SetActive(true);
+    }
+
+    [UIBindableProperty]
+    public bool Value { set => Show(value != _negate); }
+
+    [UIBindableProperty]
+    public int ValueInt { set => Show(Compare(value, flagValue, _comparisonMode) != _negate); }
+
+    /// <summary>The bound value on the left, the flag on the right; a mode outside the six is a programming error.</summary>
+    internal static bool Compare(int value, int flag, ComparisonMode mode) => mode switch
+    {
+        ComparisonMode.Equal => value == flag,
+        ComparisonMode.LessOrEqual => value <= flag,
+        ComparisonMode.GreaterOrEqual => value >= flag,
+        ComparisonMode.Less => value < flag,
+        ComparisonMode.Greater => value > flag,
+        ComparisonMode.NotEqual => value != flag,
+        _ => throw new InvalidOperationException("No flag mode set"),
+    };
+
+    void Show(bool visible)
+    {
+        Create();
+        if (_onChangedVisibility.persistentCallCount > 0 || _onVisible.persistentCallCount > 0 || _onInvisible.persistentCallCount > 0)
+        {
+            _onChangedVisibility.Invoke(visible);
+            if (visible) _onVisible.Invoke();
+            else _onInvisible.Invoke();
+            if (!_applyVisiblityAndEvent) return;
+        }
+        ApplyWithDelay(visible, visible ? delayIn : delayOut);
+    }
+
+    void ApplyWithDelay(bool visible, float delay)
+    {
+        CancelPending();
+        if (!(delay > 0f))
+        {
+            Apply(visible);
+            return;
+        }
+        _pendingValue = visible;
+        _activeSequence = Utils.RunDelayedAction(this, _cachedAction ??= ApplyPending, delay);
+    }
+
+    void ApplyPending()
+    {
+        _activeSequence = default; // it is ending by itself
+        Apply(_pendingValue);
+    }
+
+    void CancelPending()
+    {
+        if (_activeSequence.isActive) _activeSequence.Kill();
+        _activeSequence = default;
+    }
+
+    void Apply(bool visible)
+    {
+        CancelPending();
+        if (_useCanvasGroupVis) SetGroup(CanvasVis, visible);
+        else CachedGO.SetActive(visible);
+    }
+
+    static void SetGroup(CanvasGroup group, bool visible)
+    {
+        group.alpha = visible ? 1f : 0f;
+        group.interactable = visible;
+        group.blocksRaycasts = visible;
+    }
+}
