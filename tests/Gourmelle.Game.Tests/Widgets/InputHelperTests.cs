@@ -47,6 +47,35 @@ public class InputHelperTests : WidgetTest
     }
 
     [Fact]
+    public void The_back_key_makes_the_call_of_a_click_binding_rather_than_the_buttons()
+    {
+        host.LoadSceneFromText("Screen", """
+            objects:
+              - name: Canvas
+                rect: {}
+                components:
+                  - { type: Canvas }
+                  - { type: StripScreen }
+                  - { type: UIRootBinding, fields: { _controller: { ref: . } } }
+                children:
+                  - name: Close
+                    rect: {}
+                    components:
+                      - { type: Button }
+                      - { type: UIClickBinding, fields: { methodBindingPath: { bindingPath: Strip.OnPressedClose } } }
+                      - { type: AndroidBackButton }
+            """);
+        int buttonClicks = 0;
+        Get<Button>("Canvas/Close").onClick.AddListener(() => buttonClicks++);
+        host.Step(Frame);
+
+        PressBack();
+
+        Assert.Equal(1, Get<StripScreen>("Canvas").Strip!.closes);
+        Assert.Equal(0, buttonClicks);
+    }
+
+    [Fact]
     public void The_back_key_on_an_object_without_a_button_is_an_error()
     {
         using var log = Log.Capture();

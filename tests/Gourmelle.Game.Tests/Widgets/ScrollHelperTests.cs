@@ -65,7 +65,7 @@ public class ScrollHelperTests : WidgetTest
 
     // ---- CenterOnItem ----
 
-    StripPanel LoadCentredStrip(bool bindingOnly)
+    StripPanel LoadCentredStrip(bool bindingOnly, string extraPaths = "")
     {
         host.LoadSceneFromText("Screen", $$"""
             objects:
@@ -87,6 +87,7 @@ public class ScrollHelperTests : WidgetTest
                         fields: { content: { ref: Content }, horizontal: true, vertical: false, inertia: false }
                       - type: CenterOnItem
                         fields: { _bindingOnly: {{(bindingOnly ? "true" : "false")}}, scrollRect: { ref: . }, _snapSpeed: 0.5, _bindingList: { ref: Content }, propertyBindingPath: { bindingPath: Strip.Selected } }
+                      {{extraPaths}}
                     children:
                       - name: Content
                         rect: { anchorMin: [0, 0.5], anchorMax: [0, 0.5], pivot: [0, 0.5], sizeDelta: [0, 300] }
@@ -124,6 +125,25 @@ public class ScrollHelperTests : WidgetTest
         Assert.True(MathF.Abs(InView(Rect("Canvas/Strip"), Card(3)).x) > 1f);
         host.Step(10, Frame);
         AssertNear(0, InView(Rect("Canvas/Strip"), Card(3)).x, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_focus_request_scrolls_to_its_card_once_laid_out_at_once_or_animated(bool tween, int completions)
+    {
+        var panel = LoadCentredStrip(bindingOnly: true, extraPaths: "- { type: CenterOnItem, fields: { scrollRect: { ref: . }, _bindingList: { ref: Content }, propertyBindingPath: { bindingPath: Strip.Focus } } }");
+        int completed = 0;
+        // asked before the first layout: the request lays the canvas out first
+        panel.Focus = TweenBind<IContext>.Get(panel.Cards[4], tween, onComplete: () => completed++);
+        var strip = Rect("Canvas/Strip");
+        if (!tween) AssertNear(0, InView(strip, Card(4)).x, 0.5f);
+
+        host.Step(15, Frame);
+        if (tween) Assert.True(MathF.Abs(InView(strip, Card(4)).x) > 1f);
+        host.Step(20, Frame);
+        AssertNear(0, InView(strip, Card(4)).x, 0.5f);
+        Assert.Equal(completions, completed);
     }
 
     [Fact]
@@ -260,7 +280,7 @@ public class ScrollHelperTests : WidgetTest
         var rect = Rect("Canvas/Panel");
         int completions = 0;
 
-        setter.MovePivot(new Vector2(1, 1), true, length, () => completions++);
+        setter.PivotTween = TweenBind<Vector2>.Get(new Vector2(1, 1), true, length, () => completions++);
         host.Step((int)MathF.Round(seconds / 2 / Frame), Frame);
         AssertNear(0.5f, rect.pivot.x, 0.02f);
         AssertNear(rect.pivot.y, rect.anchorMin.y, 1e-5f);
@@ -285,10 +305,11 @@ public class ScrollHelperTests : WidgetTest
         var setter = Get<UIPivotSetter>("Canvas/Panel");
         var rect = Rect("Canvas/Panel");
         bool firstCompleted = false;
-        setter.MovePivot(new Vector2(1, 1), true, 1, () => firstCompleted = true);
+        setter.PivotTween = TweenBind<Vector2>.Get(new Vector2(1, 1), true, 1, () => firstCompleted = true);
         host.Step(10, Frame);
 
-        setter.MovePivot(new Vector2(0.5f, 0.25f), false, 1, null);
+        // a plain value converts to a request that applies at once
+        setter.PivotTween = new Vector2(0.5f, 0.25f);
         Assert.Equal(new Vector2(0.5f, 0.25f), rect.pivot);
         Assert.Equal(new Vector2(0.5f, 0.25f), rect.anchorMax);
         host.Step(60, Frame);

@@ -17,15 +17,20 @@ public sealed class StripPanel : IContext
 {
     readonly ContextListContainer<CardModel> _Cards = new();
     readonly ContextSetter<IContext> _Selected = new();
+    readonly ContextSetter<TweenBind<IContext>> _Focus = new();
+    public int closes;
     public readonly List<string> visible = new();
     public readonly List<string> centred = new();
 
     public ContextList<CardModel> Cards => _Cards.List;
     public IContext Selected { set => _Selected.Value = value; }
+    public TweenBind<IContext> Focus { set => _Focus.Value = value; }
 
     void OnVisibleItemChanged(IContext context) => visible.Add(context?.ToString() ?? "(none)");
 
     void OnCenteredItemChanged(IContext context) => centred.Add(context?.ToString() ?? "(none)");
+
+    void OnPressedClose() => closes++;
 }
 
 /// <summary>A screen controller with one strip panel, built when it is created.</summary>

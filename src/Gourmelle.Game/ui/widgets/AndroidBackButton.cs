@@ -1,5 +1,6 @@
 using com.quorvane.engine.input;
 using com.quorvane.engine.ui;
+using com.quorvane.ui;
 
 namespace com.quorvane.utils;
 
@@ -24,6 +25,13 @@ public sealed class AndroidBackButton : Behaviour
     /// <summary>Does what the back button does for this object.</summary>
     public void Execute()
     {
+        var click = GetComponent<UIClickBinding>();
+        if (click != null)
+        {
+            // the binding's call without arguments, as a click or Enter makes it
+            ((ISubmitHandler)click).OnSubmit(new BaseEventData(EventSystem.current));
+            return;
+        }
         var button = GetComponent<Button>();
         if (button != null)
         {

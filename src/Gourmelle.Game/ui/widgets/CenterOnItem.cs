@@ -49,11 +49,11 @@ public sealed class CenterOnItem : UIBaseBinding, IPointerDownHandler, IPointerU
         }
     }
 
-    /// <summary>
-    /// Scrolls to the first item of <paramref name="value"/> once pending layout has run: at once,
-    /// or over half a second, calling <paramref name="onComplete"/> at the end.
-    /// </summary>
-    internal void ScrollToContext(IContext? value, bool tween, Action? onComplete)
+    /// <summary>Scrolls to the item of this view-model once pending layout has run: at once, or over half a second and then the request's completion.</summary>
+    [UIBindableProperty]
+    public TweenBind<IContext> TweenContext { set => ScrollToContext(value.value, value.tween, value.onComplete); }
+
+    void ScrollToContext(IContext? value, bool tween, Action? onComplete)
     {
         Canvas.ForceUpdateCanvases();
         var content = scrollRect == null ? null : scrollRect.content;

@@ -35,11 +35,14 @@ public sealed class UIPivotSetter : UIBaseBinding
     }
 
     /// <summary>
-    /// Moves pivot and anchors to <paramref name="value"/>: at once, or animated from where they
-    /// are with this component's ease, calling <paramref name="onComplete"/> at the end. A new
-    /// request stops the one still running where it is.
+    /// Moves pivot and anchors to the request's value: at once, or animated from where they are
+    /// with this component's ease, running the request's completion at the end. A new request
+    /// stops the one still running where it is.
     /// </summary>
-    internal void MovePivot(Vector2 value, bool tween, float length, Action? onComplete)
+    [UIBindableProperty]
+    public TweenBind<Vector2> PivotTween { set => MovePivot(value.value, value.tween, value.length, value.onComplete); }
+
+    void MovePivot(Vector2 value, bool tween, float length, Action? onComplete)
     {
         if (_uiRect == null) return;
         float duration = _useTweenTime ? _tweenTime : _useTweenTimeAsScale ? length * _tweenTime : length;
