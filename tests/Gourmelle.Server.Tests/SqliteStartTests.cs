@@ -6,11 +6,52 @@ using Microsoft.EntityFrameworkCore;
 namespace com.quorvane.server.tests;
 
 /// <summary>
-/// A start on SQLite reads the migration history itself and leaves EF's migrator out when nothing is missing; a
-/// history that lacks a migration must still be migrated.
+/// A start on SQLite leaves EF's migrator out where it can: a new file gets its schema from one script, and a file
+/// whose history already lists every migration is left as it is. Neither may differ from what the migrator does.
 /// </summary>
 public sealed class SqliteStartTests
 {
+    [Fact]
+    public async Task ANewFileGetsExactlyTheSchemaThatTheMigrationsMake()
+    {
+        await using var server = await TestServer.StartAsync();
+        var migrated = Path.Combine(server.DataDir, "migrated.db");
+        var options = new DbContextOptionsBuilder<SqliteGourmelleDb>().UseSqlite($"Data Source={migrated};Pooling=False").Options;
+        await using (var db = new SqliteGourmelleDb(options)) await db.Database.MigrateAsync();
+
+        var expected = Schema(migrated);
+        var actual = Schema(Path.Combine(server.DataDir, "gourmelle-server.db"));
+        var difference = expected.Except(actual).Concat(actual.Except(expected)).FirstOrDefault();
+        Assert.True(difference == null,
+            $"Data/Migrations/Sqlite/NewDatabase.sql makes another schema than the SQLite migrations ({difference}): regenerate it (docs/server.md).");
+    }
+
+    [Fact]
+    public async Task TwoServersStartingTogetherOnOneNewFileBothGetItsSchema()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "gourmelle-test-" + Guid.NewGuid().ToString("N")[..10]);
+        Content.Write(Path.Combine(root, "content"));
+        ServerOptions Options()
+        {
+            var o = ServerOptions.Embedded(Path.Combine(root, "data"));
+            o.ContentDirectory = Path.Combine(root, "content");
+            o.CommunityEnabled = false;
+            o.WorkerInterval = null;
+            return o;
+        }
+        try
+        {
+            var servers = await Task.WhenAll(GourmelleServer.StartAsync(Options()), GourmelleServer.StartAsync(Options()));
+            foreach (var server in servers) await server.DisposeAsync();
+            Assert.Contains($"history {Migrations().Last()}", Schema(Path.Combine(root, "data", "gourmelle-server.db")));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public async Task AFileWhoseHistoryLacksAMigrationIsMigratedAtStart()
     {
@@ -36,5 +77,28 @@ public sealed class SqliteStartTests
         var again = server.NewPlayer();
         again.UseToken(ann.Token, ann.UserId);
         Assert.Equal("Ann", (await again.AccountAsync())["displayName"]!.GetValue<string>());
+    }
+
+    static IEnumerable<string> Migrations()
+    {
+        using var db = new SqliteDesignTimeFactory().CreateDbContext([]);
+        return db.Database.GetMigrations().ToList();
+    }
+
+    /// <summary>Every table, index and history row of the file; EF's migration lock table is a passing detail.</summary>
+    static List<string> Schema(string path)
+    {
+        using var c = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"""
+            SELECT type || ' ' || name || ': ' || coalesce(sql, '') FROM sqlite_master WHERE name <> '__EFMigrationsLock'
+            UNION ALL SELECT 'history ' || "MigrationId" FROM "{Db.HistoryTable}"
+            ORDER BY 1
+            """;
+        using var rows = cmd.ExecuteReader();
+        var schema = new List<string>();
+        while (rows.Read()) schema.Add(rows.GetString(0));
+        return schema;
     }
 }

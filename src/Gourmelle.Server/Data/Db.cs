@@ -66,10 +66,49 @@ internal sealed class Db : IDisposable
         {
             await db.Database.OpenConnectionAsync(ct);
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
-            if (await AllMigrationsAppliedAsync(db, ct)) return;
+            if (await CreatedNewFileAsync(db, ct) || await AllMigrationsAppliedAsync(db, ct)) return;
         }
         await db.Database.MigrateAsync(ct);
     }
+
+    /// <summary>
+    /// Gives an empty SQLite file its schema from NewDatabase.sql: the whole SQLite migration set as one script, as
+    /// `dotnet ef migrations script` writes it (history rows included). EF's migrator makes the same schema (a test
+    /// compares the two) but spends half a second of a first start compiling its own code. False, with nothing
+    /// done, when the file is not empty.
+    /// </summary>
+    private static async Task<bool> CreatedNewFileAsync(GourmelleDb db, CancellationToken ct)
+    {
+        var connection = (SqliteConnection)db.Database.GetDbConnection();
+        if (await CountSchemaObjectsAsync(connection, null, ct) > 0) return false;
+        await using var tx = connection.BeginTransaction(deferred: false);
+        // asked again under the write lock: another process on the same file may have been first
+        if (await CountSchemaObjectsAsync(connection, tx, ct) > 0) return false;
+        await using var create = connection.CreateCommand();
+        create.Transaction = tx;
+        create.CommandText = NewDatabaseScript();
+        await create.ExecuteNonQueryAsync(ct);
+        await tx.CommitAsync(ct);
+        return true;
+    }
+
+    private static async Task<long> CountSchemaObjectsAsync(SqliteConnection connection, SqliteTransaction? tx, CancellationToken ct)
+    {
+        await using var count = connection.CreateCommand();
+        count.Transaction = tx;
+        count.CommandText = "SELECT count(*) FROM sqlite_master";
+        return (long)(await count.ExecuteScalarAsync(ct))!;
+    }
+
+    private static string NewDatabaseScript()
+    {
+        using var stream = typeof(Db).Assembly.GetManifestResourceStream(NewDatabaseResource)
+            ?? throw new InvalidOperationException($"{NewDatabaseResource} is not built into the server");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    private const string NewDatabaseResource = "Gourmelle.Server.NewDatabase.sql";
 
     /// <summary>
     /// Whether the SQLite file's history already lists every migration: read with plain SQL, since EF's own reading
