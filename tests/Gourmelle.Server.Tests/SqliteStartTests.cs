@@ -1,3 +1,4 @@
+using com.quorvane.contracts;
 using com.quorvane.server.data;
 using com.quorvane.server.tests.support;
 using Microsoft.Data.Sqlite;
@@ -50,6 +51,72 @@ public sealed class SqliteStartTests
             SqliteConnection.ClearAllPools();
             Directory.Delete(root, true);
         }
+    }
+
+    [Fact]
+    public async Task ARequestThatArrivesBeforeTheDatabaseIsReadyWaitsForIt()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "gourmelle-test-" + Guid.NewGuid().ToString("N")[..10]);
+        Content.Write(Path.Combine(root, "content"));
+        var options = ServerOptions.Embedded(Path.Combine(root, "data"));
+        options.ContentDirectory = Path.Combine(root, "content");
+        options.CommunityEnabled = false;
+        options.WorkerInterval = null;
+        options.Urls = [$"http://127.0.0.1:{FreePort()}"];
+        Directory.CreateDirectory(options.DataDirectory);
+        // another writer holds the new file: the server listens, but its database cannot get its schema yet
+        var blocker = new SqliteConnection($"Data Source={options.Database.ConnectionString};Pooling=False");
+        blocker.Open();
+        var held = blocker.BeginTransaction(deferred: false);
+        try
+        {
+            var starting = GourmelleServer.StartAsync(options);
+            using var http = new HttpClient { BaseAddress = new Uri(options.Urls[0]) };
+            http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", new string('t', 43));
+            await ListeningAsync(http.BaseAddress);
+            var request = http.GetAsync(ApiRoutes.Account);
+
+            // without the wait, the token check would have met a file without tables at once
+            Assert.NotSame(request, await Task.WhenAny(request, starting, Task.Delay(TimeSpan.FromMilliseconds(300))));
+            Assert.False(starting.IsCompleted);
+            held.Rollback();
+            await using var server = await starting;
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await request).StatusCode);
+        }
+        finally
+        {
+            held.Dispose();
+            blocker.Dispose();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(root, true);
+        }
+    }
+
+    /// <summary>Until the server accepts connections (it does before its start has finished).</summary>
+    static async Task ListeningAsync(Uri address)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                using var probe = new System.Net.Sockets.TcpClient();
+                await probe.ConnectAsync(address.Host, address.Port);
+                return;
+            }
+            catch (System.Net.Sockets.SocketException) when (attempt < 500)
+            {
+                await Task.Delay(10);
+            }
+        }
+    }
+
+    static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
     }
 
     [Fact]
