@@ -99,7 +99,7 @@ public static class GourmelleServer
     /// <summary>The web host with its services.</summary>
     private static async Task<WebApplication> BuildAsync(ServerOptions options, Task<Catalogue> catalogueRead, Task<Db> dbMade)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = Environments.Production,
@@ -107,6 +107,8 @@ public static class GourmelleServer
         // configuration comes only from ServerOptions; stray ASPNETCORE_* settings must not rebind the server
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection();
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(k =>
         {
