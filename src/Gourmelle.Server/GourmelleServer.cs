@@ -27,12 +27,79 @@ public static class GourmelleServer
     /// Reads the catalogue, migrates the database and starts listening. A mistake in the catalogue throws
     /// <see cref="CatalogueException"/> naming the file.
     /// </summary>
+    /// <remarks>
+    /// The catalogue, the database and the web host are made side by side: most of each is the runtime compiling
+    /// code on its first use, which goes faster on three cores than on one. The host listens while the database is
+    /// still opening, but every request waits until it is ready, and this returns only then.
+    /// </remarks>
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
-        var catalogue = CatalogueLoader.Load(options.ContentDirectory);
+        var catalogueRead = Task.Run(() => CatalogueLoader.Load(options.ContentDirectory), ct);
         Directory.CreateDirectory(options.DataDirectory);
+        var dbMade = Task.Run(() => new Db(options.Database), ct);
+        var databaseReady = Task.Run(async () => await (await dbMade).MigrateAsync(ct), ct);
+        WebApplication? app = null;
+        Task checkedAtStart = Task.CompletedTask, warmUp = Task.CompletedTask;
+        try
+        {
+            app = await BuildAsync(options, catalogueRead, dbMade);
+            Configure(app, databaseReady);
+            checkedAtStart = Task.Run(() => MakeServicesCheckedAtStart(app, options), ct);
+            await app.StartAsync(ct);
+            if (options.WarmUp) warmUp = WarmUpAsync(ListeningAddress(app));
+            await checkedAtStart;
+            await databaseReady;
+            await warmUp;
+        }
+        catch
+        {
+            // nothing is closed while a part of the start still runs; the first failure is the one that counts
+            await Quietly(databaseReady);
+            await Quietly(checkedAtStart);
+            await Quietly(warmUp);
+            if (app != null) await app.DisposeAsync();
+            if (dbMade.IsCompletedSuccessfully) dbMade.Result.Dispose();
+            throw;
+        }
+        var address = ListeningAddress(app);
+        app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("server")
+            .LogInformation("Gourmelle server listening on {Address} ({Database}; debug events {Debug}; community {Community})",
+                address, options.Database.Provider, options.AllowDebugEvents ? "on" : "off", options.CommunityEnabled ? "on" : "off");
+        return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"), options.WorkerInterval);
+    }
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+    private static async Task Quietly(Task task)
+    {
+        try { await task; }
+        catch (Exception) { /* reported by whoever failed first */ }
+    }
+
+    private static string ListeningAddress(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+
+    /// <summary>
+    /// One health check of its own while the database opens. The first request through a process compiles the
+    /// whole request path, the HTTP client's side included (the embedded server shares its process with the game's
+    /// client); done now, that is off the first player's wait. It passes the gate only once the database is ready,
+    /// like any request. A failure only means that nothing was warmed.
+    /// </summary>
+    private static async Task WarmUpAsync(string address)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var response = await http.GetAsync(address.TrimEnd('/') + ApiRoutes.Health);
+        }
+        catch (Exception)
+        {
+            // nothing warmed; the first real request pays for it
+        }
+    }
+
+    /// <summary>The web host with its services.</summary>
+    private static async Task<WebApplication> BuildAsync(ServerOptions options, Task<Catalogue> catalogueRead, Task<Db> dbMade)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = Environments.Production,
@@ -40,6 +107,8 @@ public static class GourmelleServer
         // configuration comes only from ServerOptions; stray ASPNETCORE_* settings must not rebind the server
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection();
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -58,8 +127,9 @@ public static class GourmelleServer
 
         var s = builder.Services;
         s.AddSingleton(options);
-        s.AddSingleton(catalogue);
-        s.AddSingleton(_ => new Db(options.Database));
+        s.AddSingleton(await catalogueRead);
+        // given by a factory, so that the container closes it; made by then (awaited before the container is built)
+        s.AddSingleton(_ => dbMade.Result);
         s.AddSingleton<TokenService>();
         s.AddSingleton<AddressLockout>();
         s.AddSingleton<AccountService>();
@@ -88,39 +158,38 @@ public static class GourmelleServer
         s.AddSignalR(o => o.EnableDetailedErrors = false);
         s.AddRateLimiter(o => RateLimits.Configure(o, options.RateLimits));
 
-        var app = builder.Build();
-        try
-        {
-            await app.Services.GetRequiredService<Db>().MigrateAsync(ct);
-            // made now, so that a bad key, files folder or seed gallery stops the start rather than a later request
-            app.Services.GetRequiredService<UrlSigner>();
-            app.Services.GetRequiredService<FileStore>();
-            if (options.CommunityEnabled) app.Services.GetRequiredService<CommunityService>();
+        await dbMade;
+        return builder.Build();
+    }
 
-            app.UseMiddleware<RequestLoggingMiddleware>();
-            app.UseMiddleware<ErrorHandlingMiddleware>();
-            app.UseWebSockets();
-            app.UseRouting();
-            app.UseMiddleware<AuthenticationMiddleware>();
-            app.UseRateLimiter();
-            AccountEndpoints.Map(app);
-            AuthEndpoints.Map(app);
-            EventEndpoints.Map(app);
-            FileEndpoints.Map(app);
-            AnalyticsEndpoints.Map(app);
-            app.MapHub<PushHub>(ApiRoutes.Push);
+    /// <summary>Made at start, so that a bad key, files folder or seed gallery stops the start rather than a later request.</summary>
+    private static void MakeServicesCheckedAtStart(WebApplication app, ServerOptions options)
+    {
+        app.Services.GetRequiredService<UrlSigner>();
+        app.Services.GetRequiredService<FileStore>();
+        if (options.CommunityEnabled) app.Services.GetRequiredService<CommunityService>();
+    }
 
-            await app.StartAsync(ct);
-        }
-        catch
+    /// <summary>The middleware and the routes.</summary>
+    private static void Configure(WebApplication app, Task databaseReady)
+    {
+        app.UseMiddleware<RequestLoggingMiddleware>();
+        app.UseMiddleware<ErrorHandlingMiddleware>();
+        app.UseWebSockets();
+        app.UseRouting();
+        // no request goes further, where tokens are checked and the database is used, before the database is ready
+        app.Use(async (context, next) =>
         {
-            await app.DisposeAsync();
-            throw;
-        }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("server")
-            .LogInformation("Gourmelle server listening on {Address} ({Database}; debug events {Debug}; community {Community})",
-                address, options.Database.Provider, options.AllowDebugEvents ? "on" : "off", options.CommunityEnabled ? "on" : "off");
-        return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"), options.WorkerInterval);
+            if (!databaseReady.IsCompletedSuccessfully) await databaseReady.WaitAsync(context.RequestAborted);
+            await next(context);
+        });
+        app.UseMiddleware<AuthenticationMiddleware>();
+        app.UseRateLimiter();
+        AccountEndpoints.Map(app);
+        AuthEndpoints.Map(app);
+        EventEndpoints.Map(app);
+        FileEndpoints.Map(app);
+        AnalyticsEndpoints.Map(app);
+        app.MapHub<PushHub>(ApiRoutes.Push);
     }
 }

@@ -50,6 +50,11 @@ public sealed class ServerOptions
     public bool JsonLogs { get; set; }
     /// <summary>Seed of the community's random choices; null: random.</summary>
     public int? CommunitySeed { get; set; }
+    /// <summary>
+    /// Send one request to itself while the database opens, so that the first client's request finds the request
+    /// path compiled (the embedded server, whose first client is the game waiting to go online).
+    /// </summary>
+    public bool WarmUp { get; set; }
 
     /// <summary>The server the game starts for itself: loopback, ephemeral port, SQLite in the player's data folder.</summary>
     public static ServerOptions Embedded(string dataDirectory) => new()
@@ -60,6 +65,7 @@ public sealed class ServerOptions
         AllowDebugEvents = true,
         CommunityEnabled = true,
         MinimumLogLevel = LogLevel.Warning,
+        WarmUp = true,
     };
 
     /// <summary>`gourmelle serve` defaults: debug events and community off.</summary>

@@ -47,12 +47,14 @@ static async Task<int> Play(CommandLine cl)
             ? BackendOptions.ForAddress(cl.server!)
             : new BackendOptions { serverAddress = embedded.address, serverKey = EmbeddedServer.SERVER_KEY });
         BackendClient.Install(backend);
-        LogWhenAvailable(backend, embedded);
+        var logIfNeverAvailable = LogWhenAvailable(backend, embedded);
         // Ctrl+C and a polite kill end the game as closing its window does, so the server stops cleanly
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         string scene = cl.scene ?? host.project.firstScene ?? FirstOf("EngineSample", "RenderCheck");
-        return host.Run(scene, cl.frames, cl.screenshot);
+        int exitCode = host.Run(scene, cl.frames, cl.screenshot);
+        logIfNeverAvailable();
+        return exitCode;
     }
     catch (SceneNotFoundException e)
     {
@@ -72,20 +74,31 @@ static void QuitOnSignal(PosixSignalContext context)
     Application.Quit();
 }
 
-// The start-up figure: from the process's launch to the first time the client is available.
-static void LogWhenAvailable(BackendClient backend, EmbeddedServer? embedded)
+// The start-up figure: from the process's launch to the first time the client is available. The returned
+// action, called when the game ends, says so when that never happened (a short --frames run), so that a run
+// always tells its figure or that it had none.
+static Action LogWhenAvailable(BackendClient backend, EmbeddedServer? embedded)
 {
+    bool reported = false;
     void OnChanged(bool available)
     {
         if (!available) return;
         backend.AvailabilityChanged -= OnChanged;
-        double sinceLaunch = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        string text = string.Format(CultureInfo.InvariantCulture, "Backend available {0:0} ms after launch", sinceLaunch);
+        reported = true;
+        string text = string.Format(CultureInfo.InvariantCulture, "Backend available {0:0} ms after launch", SinceLaunch());
         if (embedded is not null) text += string.Format(CultureInfo.InvariantCulture, " (embedded server started in {0:0} ms)", embedded.startDuration.TotalMilliseconds);
         Log.Info(text);
     }
     backend.AvailabilityChanged += OnChanged;
+    return () =>
+    {
+        if (reported) return;
+        backend.AvailabilityChanged -= OnChanged;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "The game ended {0:0} ms after launch, before the backend was available", SinceLaunch()));
+    };
 }
+
+static double SinceLaunch() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
 static string FirstOf(params string[] scenes)
 {

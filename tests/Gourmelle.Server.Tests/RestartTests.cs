@@ -46,6 +46,25 @@ public abstract class RestartTests(DbKind kind)
         var paid = (await third.ClaimAsync(photo)).Ok().ScriptData["paid"]!;
         Assert.Equal(0, paid["COINS"]!.GetValue<int>());
     }
+
+    [SkippableFact]
+    public async Task ATokensExtendedLifetimeIsKeptAcrossARestart()
+    {
+        Postgres.SkipUnlessConfigured(kind);
+        await using var server = await TestServer.StartAsync(kind);
+        var ann = await server.NewPlayer().JoinAsync();
+        server.Time.Advance(TimeSpan.FromDays(20));
+        await ann.AccountAsync();
+
+        // the checks' cache went with the old server: only the stored expiry speaks for the token now
+        await server.RestartAsync();
+        server.Time.Advance(TimeSpan.FromDays(20));
+        var again = server.NewPlayer();
+        again.UseToken(ann.Token, ann.UserId);
+        Assert.Equal("Ann", (await again.AccountAsync())["displayName"]!.GetValue<string>());
+        server.Time.Advance(TimeSpan.FromDays(31));
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await again.Http.GetAsync(ApiRoutes.Account)).StatusCode);
+    }
 }
 
 public sealed class RestartTestsOnSqlite() : RestartTests(DbKind.Sqlite);

@@ -1,6 +1,7 @@
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Diagnostics;
 using Microsoft.EntityFrameworkCore.Infrastructure;
 using Microsoft.EntityFrameworkCore.Storage;
 using Npgsql;
@@ -19,6 +20,7 @@ internal sealed class Db : IDisposable
     private readonly Task _writer = Task.CompletedTask;
     private readonly Task _checkpointer = Task.CompletedTask;
     private readonly CancellationTokenSource _stop = new();
+    private int _disposed;
 
     public Db(DatabaseOptions options)
     {
@@ -28,6 +30,7 @@ internal sealed class Db : IDisposable
             var o = new DbContextOptionsBuilder<SqliteGourmelleDb>()
                 .UseSqlite(SqliteConnectionString(options.ConnectionString))
                 .AddInterceptors(new SqlitePragmaInterceptor())
+                .ConfigureWarnings(TrustTheMigrations)
                 .Options;
             _factory = new FactoryAdapter<SqliteGourmelleDb>(new PooledDbContextFactory<SqliteGourmelleDb>(o, 256));
             _writes = Channel.CreateUnbounded<IWriteJob>(new UnboundedChannelOptions { SingleReader = true });
@@ -38,6 +41,7 @@ internal sealed class Db : IDisposable
         {
             var o = new DbContextOptionsBuilder<PostgresGourmelleDb>()
                 .UseNpgsql(PostgresConnectionString(options.ConnectionString))
+                .ConfigureWarnings(TrustTheMigrations)
                 .Options;
             _factory = new FactoryAdapter<PostgresGourmelleDb>(new PooledDbContextFactory<PostgresGourmelleDb>(o, 256));
         }
@@ -47,6 +51,14 @@ internal sealed class Db : IDisposable
 
     public GourmelleDb Create() => _factory.CreateDbContext();
 
+    /// <summary>
+    /// Before a start applies migrations, EF compares the model with the last migration's, which means building the
+    /// whole model from OnModelCreating (half a second, where the compiled model takes a few milliseconds). The
+    /// model cannot change between builds, so that comparison is a test (DatabaseModelTests), not a start-up step.
+    /// </summary>
+    private static void TrustTheMigrations(WarningsConfigurationBuilder w) => w.Ignore(RelationalEventId.PendingModelChangesWarning);
+
+    /// <summary>Brings the schema up to date (on SQLite also switching the file to WAL).</summary>
     public async Task MigrateAsync(CancellationToken ct)
     {
         await using var db = Create();
@@ -54,9 +66,73 @@ internal sealed class Db : IDisposable
         {
             await db.Database.OpenConnectionAsync(ct);
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+            if (await CreatedNewFileAsync(db, ct) || await AllMigrationsAppliedAsync(db, ct)) return;
         }
         await db.Database.MigrateAsync(ct);
     }
+
+    /// <summary>
+    /// Gives an empty SQLite file its schema from NewDatabase.sql: the whole SQLite migration set as one script, as
+    /// `dotnet ef migrations script` writes it (history rows included). EF's migrator makes the same schema (a test
+    /// compares the two) but spends half a second of a first start compiling its own code. False, with nothing
+    /// done, when the file is not empty.
+    /// </summary>
+    private static async Task<bool> CreatedNewFileAsync(GourmelleDb db, CancellationToken ct)
+    {
+        var connection = (SqliteConnection)db.Database.GetDbConnection();
+        if (await CountSchemaObjectsAsync(connection, null, ct) > 0) return false;
+        await using var tx = connection.BeginTransaction(deferred: false);
+        // asked again under the write lock: another process on the same file may have been first
+        if (await CountSchemaObjectsAsync(connection, tx, ct) > 0) return false;
+        await using var create = connection.CreateCommand();
+        create.Transaction = tx;
+        create.CommandText = NewDatabaseScript();
+        await create.ExecuteNonQueryAsync(ct);
+        await tx.CommitAsync(ct);
+        return true;
+    }
+
+    private static async Task<long> CountSchemaObjectsAsync(SqliteConnection connection, SqliteTransaction? tx, CancellationToken ct)
+    {
+        await using var count = connection.CreateCommand();
+        count.Transaction = tx;
+        count.CommandText = "SELECT count(*) FROM sqlite_master";
+        return (long)(await count.ExecuteScalarAsync(ct))!;
+    }
+
+    private static string NewDatabaseScript()
+    {
+        using var stream = typeof(Db).Assembly.GetManifestResourceStream(NewDatabaseResource)
+            ?? throw new InvalidOperationException($"{NewDatabaseResource} is not built into the server");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    private const string NewDatabaseResource = "Gourmelle.Server.NewDatabase.sql";
+
+    /// <summary>
+    /// Whether the SQLite file's history already lists every migration: read with plain SQL, since EF's own reading
+    /// of it (GetPendingMigrations) first builds a model of the history table, which costs a quarter of a second at
+    /// start. When in doubt (no history table yet) the answer is false and EF migrates as usual.
+    /// </summary>
+    private static async Task<bool> AllMigrationsAppliedAsync(GourmelleDb db, CancellationToken ct)
+    {
+        var connection = db.Database.GetDbConnection();
+        await using var exists = connection.CreateCommand();
+        exists.CommandText = $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{HistoryTable}'";
+        if (Convert.ToInt64(await exists.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) == 0) return false;
+        var applied = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        await using (var read = connection.CreateCommand())
+        {
+            read.CommandText = $"SELECT \"MigrationId\" FROM \"{HistoryTable}\"";
+            await using var rows = await read.ExecuteReaderAsync(ct);
+            while (await rows.ReadAsync(ct)) applied.Add(rows.GetString(0));
+        }
+        return db.Database.GetMigrations().All(applied.Contains);
+    }
+
+    /// <summary>EF's history table (the name is EF's default, which the server keeps).</summary>
+    internal const string HistoryTable = "__EFMigrationsHistory";
 
     /// <summary>Runs <paramref name="work"/> without an explicit transaction (single reads).</summary>
     public async Task<T> ReadAsync<T>(Func<GourmelleDb, Task<T>> work)
@@ -274,6 +350,8 @@ internal sealed class Db : IDisposable
 
     public void Dispose()
     {
+        // a start that fails part-way disposes the database itself, and its container may again
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _writes?.Writer.TryComplete();
         _writer.Wait(TimeSpan.FromSeconds(10));
         _stop.Cancel();

@@ -36,16 +36,24 @@ internal sealed class UrlSigner
         var path = Path.Combine(dataDirectory, KeyFile);
         if (!File.Exists(path))
         {
+            // written aside and moved into place, so that another server starting on the same folder never reads
+            // half a key; the move fails when that server was first, and its key is the one both use
+            var aside = path + "." + Guid.NewGuid().ToString("N") + ".new";
             try
             {
-                using var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                var b = Encoding.ASCII.GetBytes(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
-                f.Write(b);
-                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+                if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                using (var f = new FileStream(aside, create))
+                    f.Write(Encoding.ASCII.GetBytes(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))));
+                File.Move(aside, path, overwrite: false);
             }
             catch (IOException) when (File.Exists(path))
             {
                 // another server process created it first
+            }
+            finally
+            {
+                File.Delete(aside);
             }
         }
         return Convert.FromBase64String(File.ReadAllText(path).Trim());
