@@ -12,13 +12,14 @@ namespace com.quorvane.server.data.compiledmodels.postgres
     public partial class PostgresGourmelleDbModel
     {
         private PostgresGourmelleDbModel()
-            : base(skipDetectChanges: false, modelId: new Guid("9662d24d-f9f9-4f18-ac7b-1ffca4c3b91d"), entityTypeCount: 12)
+            : base(skipDetectChanges: false, modelId: new Guid("18a9c488-db7b-4275-bdfa-a941a8fbd02d"), entityTypeCount: 13)
         {
         }
 
         partial void Initialize()
         {
             var account = AccountEntityType.Create(this);
+            var analyticsBatchRecord = AnalyticsBatchRecordEntityType.Create(this);
             var analyticsRecord = AnalyticsRecordEntityType.Create(this);
             var authToken = AuthTokenEntityType.Create(this);
             var comment = CommentEntityType.Create(this);
@@ -32,6 +33,7 @@ namespace com.quorvane.server.data.compiledmodels.postgres
             var voteIssue = VoteIssueEntityType.Create(this);
 
             AccountEntityType.CreateAnnotations(account);
+            AnalyticsBatchRecordEntityType.CreateAnnotations(analyticsBatchRecord);
             AnalyticsRecordEntityType.CreateAnnotations(analyticsRecord);
             AuthTokenEntityType.CreateAnnotations(authToken);
             CommentEntityType.CreateAnnotations(comment);

@@ -11,13 +11,14 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
     public partial class SqliteGourmelleDbModel
     {
         private SqliteGourmelleDbModel()
-            : base(skipDetectChanges: false, modelId: new Guid("2036292e-3438-4972-b1c7-c285214608d9"), entityTypeCount: 12)
+            : base(skipDetectChanges: false, modelId: new Guid("23bed1e6-c8bb-4e03-881c-5e5eb5582116"), entityTypeCount: 13)
         {
         }
 
         partial void Initialize()
         {
             var account = AccountEntityType.Create(this);
+            var analyticsBatchRecord = AnalyticsBatchRecordEntityType.Create(this);
             var analyticsRecord = AnalyticsRecordEntityType.Create(this);
             var authToken = AuthTokenEntityType.Create(this);
             var comment = CommentEntityType.Create(this);
@@ -31,6 +32,7 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
             var voteIssue = VoteIssueEntityType.Create(this);
 
             AccountEntityType.CreateAnnotations(account);
+            AnalyticsBatchRecordEntityType.CreateAnnotations(analyticsBatchRecord);
             AnalyticsRecordEntityType.CreateAnnotations(analyticsRecord);
             AuthTokenEntityType.CreateAnnotations(authToken);
             CommentEntityType.CreateAnnotations(comment);

@@ -171,3 +171,14 @@ CREATE UNIQUE INDEX "IX_votes_VoterId_PhotoLowId_PhotoHighId" ON "votes" ("Voter
 INSERT INTO "__EFMigrationsHistory" ("MigrationId", "ProductVersion")
 VALUES ('20261222220148_Initial', '10.0.15');
 
+CREATE TABLE "analytics_batches" (
+    "AccountId" TEXT NOT NULL,
+    "BatchId" TEXT NOT NULL,
+    "Count" INTEGER NOT NULL,
+    "ReceivedAt" INTEGER NOT NULL,
+    CONSTRAINT "PK_analytics_batches" PRIMARY KEY ("AccountId", "BatchId")
+);
+
+INSERT INTO "__EFMigrationsHistory" ("MigrationId", "ProductVersion")
+VALUES ('20261222224944_AnalyticsBatches', '10.0.15');
+
