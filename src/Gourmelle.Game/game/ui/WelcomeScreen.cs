@@ -1,0 +1,70 @@
+using com.quorvane.foodgame.backend;
+using com.quorvane.ui;
+using com.quorvane.utils;
+
+namespace com.quorvane.foodgame.ui;
+
+/// <summary>
+/// The controller of the welcome screen shown in the main menu scene: a card for every scene of the
+/// scene library, whether the game's server can be reached, and the app's version. It reads the
+/// content and the backend's availability only; it signs nobody in and changes nothing.
+/// </summary>
+public sealed class WelcomeScreen : UIBinding
+{
+    internal enum Connection { Connecting, Online, Offline }
+
+    /// <summary>How long the screen says it is connecting before it says the server can't be reached.</summary>
+    [SerializeField] float _patienceSeconds = 6f;
+
+    static readonly Color OnlineColor = new(0.37f, 0.78f, 0.64f);
+    static readonly Color WaitingColor = new(1f, 0.83f, 0.43f);
+    static readonly Color OfflineColor = new(1f, 0.5f, 0.43f);
+
+    readonly ContextListContainer<WelcomeSceneCard> _Scenes = new();
+    readonly ContextSetter<string> _Status = new("");
+    readonly ContextSetter<Color> _StatusColor = new(WaitingColor);
+    readonly ContextSetter<string> _Version = new("");
+
+    StringLibrary _strings = null!;
+    float _waited;
+    Connection? _shown;
+
+    internal Connection? Shown => _shown;
+
+    protected override void Awake()
+    {
+        _strings = Libraries.StaticStrings.StringLibrary;
+        foreach (var scene in Libraries.SceneLibrary.Scenes) _Scenes.List.Add(new WelcomeSceneCard(scene, _strings));
+        _Version.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, _strings["WELCOME_VERSION"], Utils.ApplicationVersion);
+        Show(Connection.Connecting);
+    }
+
+    protected override void OnEnable() => _waited = 0f;
+
+    protected override void Update()
+    {
+        if (BackendClient.Instance.Available)
+        {
+            _waited = 0f;
+            Show(Connection.Online);
+            return;
+        }
+        _waited += Time.unscaledDeltaTime;
+        // a server lost after it was reached reads as offline at once; the client is already retrying
+        Show(_shown == Connection.Connecting && _waited < _patienceSeconds ? Connection.Connecting : Connection.Offline);
+    }
+
+    void Show(Connection connection)
+    {
+        if (_shown == connection) return;
+        _shown = connection;
+        (string key, Color color) = connection switch
+        {
+            Connection.Online => ("WELCOME_ONLINE", OnlineColor),
+            Connection.Offline => ("WELCOME_OFFLINE", OfflineColor),
+            _ => ("WELCOME_CONNECTING", WaitingColor),
+        };
+        _Status.Value = _strings[key];
+        _StatusColor.Value = color;
+    }
+}
