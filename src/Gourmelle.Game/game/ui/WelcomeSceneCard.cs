@@ -20,11 +20,8 @@ public sealed class WelcomeSceneCard : IContext
     readonly ContextSetter<string> _Prizes;
     readonly ContextSetter<bool> _HasPrizes;
 
-    public SceneDefinition Scene { get; }
-
     public WelcomeSceneCard(SceneDefinition scene, StringLibrary strings)
     {
-        Scene = scene;
         _Title = new(scene.displayTitle);
         _Description = new(scene.description);
         _Preview = new(scene.previewTexture);
@@ -37,7 +34,7 @@ public sealed class WelcomeSceneCard : IContext
     }
 
     /// <summary>The prize tiers in one line, "★3.0 $75   ★4.5 ◆3"; empty for a scene without prizes.</summary>
-    internal static string PrizeLine(ScenePrize[] prizes)
+    static string PrizeLine(ScenePrize[] prizes)
     {
         if (prizes.Length == 0) return "";
         var parts = new string[prizes.Length];

@@ -11,7 +11,7 @@ namespace com.quorvane.foodgame.ui;
 /// </summary>
 public sealed class WelcomeScreen : UIBinding
 {
-    internal enum Connection { Connecting, Online, Offline }
+    enum Connection { Connecting, Online, Offline }
 
     /// <summary>How long the screen says it is connecting before it says the server can't be reached.</summary>
     [SerializeField] float _patienceSeconds = 6f;
@@ -28,8 +28,6 @@ public sealed class WelcomeScreen : UIBinding
     StringLibrary _strings = null!;
     float _waited;
     Connection? _shown;
-
-    internal Connection? Shown => _shown;
 
     protected override void Awake()
     {
