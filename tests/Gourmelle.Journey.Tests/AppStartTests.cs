@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SkiaSharp;
 using Xunit;
 
 namespace Gourmelle.Journey.Tests;
@@ -58,9 +59,28 @@ public sealed class AppStartTests : IDisposable
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         Assert.True(new FileInfo(shot).Length > 1000, "the screenshot is missing or empty");
+        AssertShowsTheWelcomeScreen(shot);
         Assert.True(File.Exists(Path.Combine(data, "gourmelle-server.db")), "the embedded server made no database");
         string log = File.ReadAllText(Path.Combine(data, "gourmelle.log"));
         Assert.DoesNotContain("[error]", log);
+    }
+
+    /// <summary>Not a blank window: mostly the screen's cream background, with dark text on it.</summary>
+    static void AssertShowsTheWelcomeScreen(string png)
+    {
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.NotNull(bitmap);
+        int cream = 0, dark = 0, all = 0;
+        for (int y = 0; y < bitmap.Height; y += 4)
+            for (int x = 0; x < bitmap.Width; x += 4)
+            {
+                var c = bitmap.GetPixel(x, y);
+                all++;
+                if (Math.Abs(c.Red - 0xFF) <= 3 && Math.Abs(c.Green - 0xF6) <= 3 && Math.Abs(c.Blue - 0xEC) <= 3) cream++;
+                if (c.Red + c.Green + c.Blue < 3 * 0x60) dark++;
+            }
+        Assert.True(cream > all / 4, $"{cream} of {all} sampled pixels are the background colour");
+        Assert.True(dark > 20, $"only {dark} of {all} sampled pixels are dark enough to be text");
     }
 
     [Fact]
