@@ -104,6 +104,7 @@ internal static class CommandParser
                 if (t.Count == 3 && LooksNumeric(t[1]))
                     return new DriveCommand(CommandKind.Tap, source) { point = new Vector2(Number(t[1], "tap", "X"), Number(t[2], "tap", "Y")) };
                 Count(t, cmd, "X Y, or a selector", 2);
+                if (LooksNumeric(t[1])) throw new ParseException($"tap takes X Y (both) or a selector, not just '{t[1]}'");
                 return new DriveCommand(CommandKind.Tap, source) { selector = ParseSelector(t[1]) };
             case "drag":
                 if (t.Count == 6 && LooksNumeric(t[1]))
