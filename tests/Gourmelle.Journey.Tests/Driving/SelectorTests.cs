@@ -1,3 +1,4 @@
+using System.Text.Json;
 using com.quorvane.app.driving;
 using com.quorvane.engine.core;
 using com.quorvane.engine.hosting;
@@ -69,32 +70,61 @@ public sealed class SelectorTests(HeadlessGallery gallery) : IClassFixture<Headl
     public void A_selector_finds_what_shows(string selector, string? path) => Assert.Equal(path, gallery.Found(selector));
 }
 
-/// <summary>Which of several matches a selector takes.</summary>
+/// <summary>The gallery with its drop-down opened by a tap through the runner: its list lies over the controls below it.</summary>
 [Collection("headless engine")]
-public sealed class TopMostTests : IDisposable
+public sealed class OpenDropDownTests : IDisposable
 {
     readonly HeadlessGallery _gallery = new();
+    readonly ScreenReading _screen = new();
 
     public void Dispose() => _gallery.Dispose();
 
-    [Fact]
-    public void A_text_finds_the_top_most_and_an_index_the_first_in_the_hierarchy()
+    void Play(string line)
     {
-        // a tap through the runner opens the drop-down: its list repeats the caption's "Warm" on a canvas above
         var input = new ScriptedInput();
         RawInput.source = new MergedInputSource(null, input);
         var runner = new CommandRunner(input, _ => { });
-        Assert.True(CommandParser.TryParse("tap \"Warm\"", out var tap, out _));
-        runner.Start(tap!);
+        Assert.True(CommandParser.TryParse(line, out var command, out _));
+        runner.Start(command!);
         for (int frame = 0; runner.Step() == StepResult.Running; frame++)
         {
-            Assert.True(frame < 10, "the tap takes three frames");
+            Assert.True(frame < 10, "a tap takes three frames");
             _gallery.host.Step(1 / 60f);
             runner.AfterFrameDrawn();
         }
         _gallery.host.Step(30, 1 / 60f);
+    }
 
+    /// <summary>Each text that shows, with whether look calls it interactable.</summary>
+    Dictionary<string, bool> Interactable()
+    {
+        _screen.Refresh();
+        using var json = JsonDocument.Parse(JsonAnswer.Ok(w => LookAnswer.Write(w, _screen)));
+        var texts = new Dictionary<string, bool>();
+        foreach (var t in json.RootElement.GetProperty("texts").EnumerateArray())
+            texts.TryAdd(t.GetProperty("text").GetString()!, t.GetProperty("interactable").GetBoolean());
+        return texts;
+    }
+
+    [Fact]
+    public void A_text_finds_the_top_most_and_an_index_the_first_in_the_hierarchy()
+    {
+        Play("tap \"Warm\""); // the list repeats the caption's "Warm" on a canvas above
         Assert.Equal("Canvas/Controls/Filter Dropdown/Label", _gallery.Found("\"Warm\"#0"));
         Assert.StartsWith("Canvas/Controls/Filter Dropdown/Dropdown List/", _gallery.Found("\"Warm\""));
+    }
+
+    [Fact]
+    public void Look_tells_which_texts_a_tap_would_reach()
+    {
+        var before = Interactable();
+        Assert.True(before["Plate it!"] && before["Your name…"] && before["Show timer"]);
+        Assert.False(before["Locked"] || before["UI gallery"]);
+
+        Play("tap \"Warm\"");
+        var open = Interactable();
+        Assert.True(open["Cool"]);
+        // a press anywhere else closes the list first, so nothing else takes a tap
+        Assert.False(open["Your name…"] || open["Plate it!"]);
     }
 }
