@@ -1,0 +1,88 @@
+using Xunit;
+
+namespace Gourmelle.Journey.Tests;
+
+/// <summary>
+/// The real app on data folders an unlucky player may have: damaged files are set aside and the game
+/// plays on as on a fresh folder; a folder it cannot use gets a window saying so, never a crash.
+/// </summary>
+public sealed class DamagedDataFolderTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "gourmelle-journey-" + Guid.NewGuid().ToString("N"));
+
+    public DamagedDataFolderTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); }
+        catch (IOException) { }
+    }
+
+    [SkippableFact]
+    [Trait("Category", "GL")]
+    public async Task Files_with_a_key_twice_are_set_aside_with_a_warning_each_and_the_game_comes_online()
+    {
+        Skip.If(!AppRun.displayAvailable, "journey test: there is no display (run under xvfb-run).");
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, "analytics"));
+        const string twice = "a key appears twice in one object (line 1)";
+        var damaged = new (string file, string content, string warning)[]
+        {
+            ("settings.json", "{\"volume\":1,\"volume\":2}", "[warning] Stored settings file {0} could not be read: " + twice),
+            ("backend-credentials.json", "{\"deviceId\":\"gd-a\",\"deviceId\":\"gd-b\",\"tokens\":{}}", "[warning] Backend credentials file {0} could not be read: " + twice),
+            ("analytics/batch.json", "{\"id\":\"a\",\"id\":\"b\",\"lastSeq\":1,\"events\":[]}", "[warning] Analytics batch file {0} could not be read: " + twice),
+            ("analytics/queue.jsonl", "{\"seq\":2,\"seq\":3,\"service\":\"events\",\"name\":\"X\",\"time\":1}\n",
+                "[warning] Analytics queue {0} could not be read: 1 of its lines could not be understood (the first is line 1)"),
+        };
+        foreach (var (file, content, _) in damaged) File.WriteAllText(Path.Combine(data, file), content);
+        string shot = Path.Combine(_dir, "menu.png");
+
+        // enough frames for the embedded server to start on a busy machine
+        var (exitCode, output) = await AppRun.Run("--frames", "1500", "--screenshot", shot, "--data-dir", data);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        AppRun.AssertShowsAGameScreen(shot);
+        string log = File.ReadAllText(Path.Combine(data, "gourmelle.log"));
+        Assert.DoesNotContain("[error]", log);
+        foreach (var (file, content, warning) in damaged)
+        {
+            string path = Path.Combine(data, file);
+            Assert.Contains(string.Format(warning, path) + $"; it was moved to {path}.corrupt-", log);
+            Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".corrupt-*"))));
+        }
+        // the credentials no longer keep it offline
+        Assert.Contains("Backend available", log);
+    }
+
+    public static TheoryData<string> UnusableFolders => new() { "a file", "no write permission" };
+
+    [SkippableTheory]
+    [MemberData(nameof(UnusableFolders))]
+    [Trait("Category", "GL")]
+    public async Task A_folder_that_cannot_be_used_gets_a_window_naming_it_and_the_game_exits_cleanly(string kind)
+    {
+        Skip.If(!AppRun.displayAvailable, "journey test: there is no display (run under xvfb-run).");
+        string data;
+        if (kind == "a file")
+        {
+            data = Path.Combine(_dir, "data");
+            File.WriteAllText(data, "a file where the folder should be");
+        }
+        else
+        {
+            // sysfs takes no new files from anyone, root included
+            Skip.IfNot(Directory.Exists("/sys/kernel"), "needs Linux's /sys");
+            data = "/sys/kernel";
+        }
+        string shot = Path.Combine(_dir, "cannot-start.png");
+
+        var (exitCode, output) = await AppRun.Run("--frames", "30", "--screenshot", shot, "--data-dir", data);
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}");
+        Assert.Contains($"gourmelle: the data folder {data} cannot be used: ", output);
+        Assert.Contains("--data-dir", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+        AppRun.AssertShowsAGameScreen(shot);
+        if (kind == "a file") Assert.Equal("a file where the folder should be", File.ReadAllText(data));
+    }
+}
