@@ -40,6 +40,8 @@ public sealed partial class StringTableContentTests : GameTest
         { "WELCOME_ONLINE", 0 },
         { "WELCOME_OFFLINE", 0 },
         { "WELCOME_VERSION", 1 },       // the app's version
+        { "NOTICE_DATA_FOLDER_TITLE", 0 },
+        { "NOTICE_DATA_FOLDER_MESSAGE", 2 },    // the folder, why it cannot be used
     };
 
     [GeneratedRegex(@"\{(\d+)(,-?\d+)?(:[^{}]*)?\}")]
