@@ -23,6 +23,19 @@ namespace com.quorvane.server;
 /// <summary>Starts the backend server in this process (embedded by the game, or hosted by `gourmelle serve`).</summary>
 public static class GourmelleServer
 {
+    /// <summary>The server's version (the assembly's, without build metadata), as the health check answers it.</summary>
+    public static string Version { get; } = ReadVersion();
+
+    private static string ReadVersion()
+    {
+        var informational = typeof(GourmelleServer).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        var version = informational ?? typeof(GourmelleServer).Assembly.GetName().Version?.ToString() ?? "0";
+        var plus = version.IndexOf('+');
+        return plus < 0 ? version : version[..plus];
+    }
+
     /// <summary>
     /// Reads the catalogue, migrates the database and starts listening. A mistake in the catalogue throws
     /// <see cref="CatalogueException"/> naming the file.
@@ -180,11 +193,13 @@ public static class GourmelleServer
         // no request goes further, where tokens are checked and the database is used, before the database is ready
         app.Use(async (context, next) =>
         {
-            if (!databaseReady.IsCompletedSuccessfully) await databaseReady.WaitAsync(context.RequestAborted);
+            if (!databaseReady.IsCompletedSuccessfully && !context.Request.Path.Equals(ApiRoutes.Ready, StringComparison.OrdinalIgnoreCase))
+                await databaseReady.WaitAsync(context.RequestAborted);
             await next(context);
         });
         app.UseMiddleware<AuthenticationMiddleware>();
         app.UseRateLimiter();
+        HealthEndpoints.Map(app, databaseReady);
         AccountEndpoints.Map(app);
         AuthEndpoints.Map(app);
         EventEndpoints.Map(app);
