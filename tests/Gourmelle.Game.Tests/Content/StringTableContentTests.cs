@@ -39,6 +39,7 @@ public sealed partial class StringTableContentTests : GameTest
         { "WELCOME_CONNECTING", 0 },
         { "WELCOME_ONLINE", 0 },
         { "WELCOME_OFFLINE", 0 },
+        { "WELCOME_WRONG_SERVER", 1 },  // what answers at the address instead
         { "WELCOME_VERSION", 1 },       // the app's version
         { "NOTICE_DATA_FOLDER_TITLE", 0 },
         { "NOTICE_DATA_FOLDER_MESSAGE", 2 },    // the folder, why it cannot be used

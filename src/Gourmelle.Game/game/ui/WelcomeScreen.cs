@@ -11,7 +11,7 @@ namespace com.quorvane.foodgame.ui;
 /// </summary>
 public sealed class WelcomeScreen : UIBinding
 {
-    enum Connection { Connecting, Online, Offline }
+    enum Connection { Connecting, Online, Offline, WrongServer }
 
     /// <summary>How long the screen says it is connecting before it says the server can't be reached.</summary>
     [SerializeField] float _patienceSeconds = 6f;
@@ -28,6 +28,7 @@ public sealed class WelcomeScreen : UIBinding
     StringLibrary _strings = null!;
     float _waited;
     Connection? _shown;
+    string? _shownWrongServer;
 
     protected override void Awake()
     {
@@ -41,28 +42,37 @@ public sealed class WelcomeScreen : UIBinding
 
     protected override void Update()
     {
-        if (BackendClient.Instance.Available)
+        var client = BackendClient.Instance;
+        if (client.Available)
         {
             _waited = 0f;
             Show(Connection.Online);
             return;
         }
         _waited += Time.unscaledDeltaTime;
+        // something else answering at the address is said at once: waiting will not change it
+        if (client.WrongServerAnswer is string found)
+        {
+            Show(Connection.WrongServer, found);
+            return;
+        }
         // a server lost after it was reached reads as offline at once; the client is already retrying
         Show(_shown == Connection.Connecting && _waited < _patienceSeconds ? Connection.Connecting : Connection.Offline);
     }
 
-    void Show(Connection connection)
+    void Show(Connection connection, string? wrongServer = null)
     {
-        if (_shown == connection) return;
+        if (_shown == connection && _shownWrongServer == wrongServer) return;
         _shown = connection;
+        _shownWrongServer = wrongServer;
         (string key, Color color) = connection switch
         {
             Connection.Online => ("WELCOME_ONLINE", OnlineColor),
             Connection.Offline => ("WELCOME_OFFLINE", OfflineColor),
+            Connection.WrongServer => ("WELCOME_WRONG_SERVER", OfflineColor),
             _ => ("WELCOME_CONNECTING", WaitingColor),
         };
-        _Status.Value = _strings[key];
+        _Status.Value = wrongServer is null ? _strings[key] : string.Format(System.Globalization.CultureInfo.InvariantCulture, _strings[key], wrongServer);
         _StatusColor.Value = color;
     }
 }
