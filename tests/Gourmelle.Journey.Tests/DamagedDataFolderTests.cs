@@ -85,4 +85,38 @@ public sealed class DamagedDataFolderTests : IDisposable
         AppRun.AssertShowsAGameScreen(shot);
         if (kind == "a file") Assert.Equal("a file where the folder should be", File.ReadAllText(data));
     }
+
+    public static TheoryData<string, string, string> DamagedServerFiles => new()
+    {
+        { "gourmelle-server.db", "Embedded server database", "the player's photos, votes and prizes on it are in the moved file" },
+        { "download-signing.key", "Embedded server signing key", "the server makes a new one" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(DamagedServerFiles))]
+    [Trait("Category", "GL")]
+    public async Task A_damaged_file_of_the_embedded_server_is_set_aside_and_the_game_comes_online_on_a_fresh_one(string file, string what, string consequence)
+    {
+        Skip.If(!AppRun.displayAvailable, "journey test: there is no display (run under xvfb-run).");
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, "files", "ab"));
+        File.WriteAllText(Path.Combine(data, "files", "ab", "photo.jpg"), "a photo the old database knows");
+        string path = Path.Combine(data, file);
+        File.WriteAllText(path, "damaged beyond use, no database and no key: 0123456789 !!!");
+        string shot = Path.Combine(_dir, "menu.png");
+
+        var (exitCode, output) = await AppRun.Run("--frames", "1500", "--screenshot", shot, "--data-dir", data);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        AppRun.AssertShowsAGameScreen(shot);
+        Assert.Contains($"[warning] {what} {path} could not be read: ", output);
+        Assert.Contains(consequence, output);
+        Assert.Contains("Backend available", output);
+        Assert.DoesNotContain("[error]", output);
+        string aside = Assert.Single(Directory.GetFiles(data, file + ".corrupt-*"));
+        Assert.StartsWith("damaged beyond use", File.ReadAllText(aside));
+        // the photos' pictures go with the database they belong to; a new key leaves them where they are
+        string picture = file == "gourmelle-server.db" ? Path.Combine(aside + "-files", "ab", "photo.jpg") : Path.Combine(data, "files", "ab", "photo.jpg");
+        Assert.Equal("a photo the old database knows", File.ReadAllText(picture));
+    }
 }

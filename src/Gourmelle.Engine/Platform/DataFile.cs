@@ -36,7 +36,7 @@ public static class DataFile
     public static bool TryRead<T>(string path, Func<byte[], T> interpret, [MaybeNullWhen(false)] out T value, out string? problem)
     {
         bool read = Attempt(path, interpret, out value, out string? reason);
-        problem = reason is null ? null : $"{reason}; {MoveAside(path)}";
+        problem = reason is null ? null : $"{reason}; {MoveAside(path, out _)}";
         return read;
     }
 
@@ -44,9 +44,16 @@ public static class DataFile
     public static JsonObject? ReadJsonObject(string path, string what, string consequence) =>
         TryRead(path, what, consequence, ParseJsonObject, out var root) ? root : null;
 
-    /// <summary>Moves a file the caller could not use aside, with the same warning as <see cref="TryRead{T}(string, string, string, Func{byte[], T}, out T)"/>.</summary>
-    public static void SetAside(string path, string what, string reason, string consequence) =>
-        Log.Warning($"{what} {path} could not be read: {reason}; {MoveAside(path)}, and {consequence}.");
+    /// <summary>
+    /// Moves a file the caller could not use aside, with the same warning as <see cref="TryRead{T}(string, string, string, Func{byte[], T}, out T)"/>;
+    /// returns where it went, or null when it could not be moved.
+    /// </summary>
+    public static string? SetAside(string path, string what, string reason, string consequence)
+    {
+        string outcome = MoveAside(path, out string? aside);
+        Log.Warning($"{what} {path} could not be read: {reason}; {outcome}, and {consequence}.");
+        return aside;
+    }
 
     /// <summary>
     /// Parses UTF-8 JSON (a byte order mark is skipped), refusing what would break a reader later:
@@ -98,19 +105,21 @@ public static class DataFile
         }
     }
 
-    static string MoveAside(string path)
+    static string MoveAside(string path, out string? aside)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        string name = $"{path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(name) || Directory.Exists(name); n++) name = $"{path}.corrupt-{stamp}-{n}";
         try
         {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside);
-            return $"it was moved to {aside}";
+            if (Directory.Exists(path)) Directory.Move(path, name);
+            else File.Move(path, name);
+            aside = name;
+            return $"it was moved to {name}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            aside = null;
             return $"it could not be moved aside either ({e.Message})";
         }
     }

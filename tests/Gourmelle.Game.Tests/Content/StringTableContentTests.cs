@@ -43,6 +43,10 @@ public sealed partial class StringTableContentTests : GameTest
         { "WELCOME_VERSION", 1 },       // the app's version
         { "NOTICE_DATA_FOLDER_TITLE", 0 },
         { "NOTICE_DATA_FOLDER_MESSAGE", 2 },    // the folder, why it cannot be used
+        { "NOTICE_DAMAGED_DATABASE_TITLE", 0 },
+        { "NOTICE_DAMAGED_DATABASE_MESSAGE", 1 }, // where the database went
+        { "NOTICE_DAMAGED_KEY_TITLE", 0 },
+        { "NOTICE_DAMAGED_KEY_MESSAGE", 0 },
     };
 
     [GeneratedRegex(@"\{(\d+)(,-?\d+)?(:[^{}]*)?\}")]

@@ -6,8 +6,9 @@ namespace com.quorvane.foodgame.ui;
 
 /// <summary>
 /// The controller of the welcome screen shown in the main menu scene: a card for every scene of the
-/// scene library, whether the game's server can be reached, and the app's version. It reads the
-/// content and the backend's availability only; it signs nobody in and changes nothing.
+/// scene library, whether the game's server can be reached, the app's version, and the notices the
+/// app posted for the player (<see cref="PlayerNotices"/>). It reads the content and the backend's
+/// availability only; it signs nobody in and changes nothing.
 /// </summary>
 public sealed class WelcomeScreen : UIBinding
 {
@@ -24,11 +25,16 @@ public sealed class WelcomeScreen : UIBinding
     readonly ContextSetter<string> _Status = new("");
     readonly ContextSetter<Color> _StatusColor = new(WaitingColor);
     readonly ContextSetter<string> _Version = new("");
+    readonly ContextSetter<bool> _HasNotice = new(false);
+    readonly ContextSetter<bool> _ShowSteps = new(true);
+    readonly ContextSetter<string> _NoticeTitle = new("");
+    readonly ContextSetter<string> _NoticeMessage = new("");
 
     StringLibrary _strings = null!;
     float _waited;
     Connection? _shown;
     string? _shownWrongServer;
+    PlayerNotice? _notice;
 
     protected override void Awake()
     {
@@ -42,6 +48,10 @@ public sealed class WelcomeScreen : UIBinding
 
     protected override void Update()
     {
+        // a notice the app posted (a damaged file set aside) takes the place of the round's steps until read
+        var notice = PlayerNotices.first;
+        if (notice != _notice) ShowNotice(notice);
+
         var client = BackendClient.Instance;
         if (client.Available)
         {
@@ -58,6 +68,20 @@ public sealed class WelcomeScreen : UIBinding
         }
         // a server lost after it was reached reads as offline at once; the client is already retrying
         Show(_shown == Connection.Connecting && _waited < _patienceSeconds ? Connection.Connecting : Connection.Offline);
+    }
+
+    void ShowNotice(PlayerNotice? notice)
+    {
+        _notice = notice;
+        _HasNotice.Value = notice is not null;
+        _ShowSteps.Value = notice is null;
+        _NoticeTitle.Value = notice?.Title(_strings) ?? "";
+        _NoticeMessage.Value = notice?.Message(_strings) ?? "";
+    }
+
+    void OnPressedNoticeOk()
+    {
+        if (_notice is not null) PlayerNotices.Dismiss(_notice);
     }
 
     void Show(Connection connection, string? wrongServer = null)
