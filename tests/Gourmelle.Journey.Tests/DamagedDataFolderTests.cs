@@ -119,4 +119,26 @@ public sealed class DamagedDataFolderTests : IDisposable
         string picture = file == "gourmelle-server.db" ? Path.Combine(aside + "-files", "ab", "photo.jpg") : Path.Combine(data, "files", "ab", "photo.jpg");
         Assert.Equal("a photo the old database knows", File.ReadAllText(picture));
     }
+
+    [SkippableTheory]
+    [InlineData("files", false)]                // a file where the photos' folder belongs
+    [InlineData("gourmelle-server.db", true)]   // a folder where the database belongs
+    [Trait("Category", "GL")]
+    public async Task The_wrong_kind_of_entry_in_the_embedded_server_s_place_is_set_aside_and_the_game_comes_online(string entry, bool folder)
+    {
+        Skip.If(!AppRun.displayAvailable, "journey test: there is no display (run under xvfb-run).");
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        string path = Path.Combine(data, entry);
+        if (folder) Directory.CreateDirectory(path);
+        else File.WriteAllText(path, "not a folder");
+
+        var (exitCode, output) = await AppRun.Run("--frames", "1500", "--data-dir", data);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Assert.Contains($"[warning] Embedded server file {path} could not be read: ", output);
+        Assert.Contains("Backend available", output);
+        Assert.DoesNotContain("[error]", output);
+        Assert.Single(Directory.GetFileSystemEntries(data, entry + ".corrupt-*"));
+    }
 }
