@@ -75,4 +75,6 @@ public static class ErrorCodes
     public const string LockedOut = "locked_out";
     /// <summary>500: an error of the server; no details are given.</summary>
     public const string Internal = "internal";
+    /// <summary>503: the server cannot serve requests now (readiness: its database is starting, failing or damaged).</summary>
+    public const string Unavailable = "unavailable";
 }

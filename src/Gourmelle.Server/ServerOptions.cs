@@ -79,6 +79,8 @@ public sealed class ServerOptions
         JsonLogs = true,
     };
 
+    /// <summary>Where the generated download signing key is kept.</summary>
+    internal string SigningKeyFile => Path.Combine(DataDirectory, "download-signing.key");
     internal string ResolvedFilesDirectory => FilesDirectory ?? Path.Combine(DataDirectory, "files");
     internal string ResolvedSeedGallery => SeedGalleryDirectory ?? Path.Combine(ContentDirectory, "..", "community");
 }

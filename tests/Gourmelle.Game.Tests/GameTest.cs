@@ -29,6 +29,7 @@ public abstract class GameTest : IDisposable
         com.quorvane.foodgame.PlayerProfile.Forget();
         com.quorvane.foodgame.backend.BackendClient.Install(null);
         ImageCacher.Forget();
+        com.quorvane.foodgame.ui.PlayerNotices.Forget();
         com.quorvane.analytics.AnalyticsSystem.Forget();
         com.quorvane.analytics.AnalyticsOutbox.Forget();
         com.quorvane.analytics.EventAnalyticsService.Forget();

@@ -6,7 +6,7 @@ using Microsoft.EntityFrameworkCore;
 
 namespace com.quorvane.server.tests;
 
-/// <summary>Analytics intake, health, and the rate limits.</summary>
+/// <summary>Analytics intake and the rate limits.</summary>
 public sealed class IntakeAndLimitTests
 {
     [Fact]
@@ -30,8 +30,6 @@ public sealed class IntakeAndLimitTests
         Assert.Equal(ann.UserId, stored[0].AccountId);
         Assert.Contains("tarts", stored[0].Parameters);
 
-        using var anonymous = new HttpClient { BaseAddress = server.BaseAddress };
-        Assert.Equal("ok", JsonNode.Parse(await anonymous.GetStringAsync(ApiRoutes.Health))!["status"]!.GetValue<string>());
     }
 
     [Fact]

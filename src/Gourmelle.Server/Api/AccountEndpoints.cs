@@ -14,7 +14,6 @@ internal static class AccountEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet(ApiRoutes.Health, (HttpContext http) => Json.WriteAsync(http, new HealthResponse("ok")));
         app.MapGet(ApiRoutes.Account, async (HttpContext http) =>
         {
             var details = await http.RequestServices.GetRequiredService<AccountService>().DetailsAsync(Caller.AccountId(http));

@@ -299,6 +299,49 @@ internal sealed class Db : IDisposable
     public Task WriteAsync(Func<GourmelleDb, Task> work, CancellationToken ct = default) =>
         WriteAsync(async db => { await work(db); return true; }, ct);
 
+    private int _damaged;
+
+    /// <summary>
+    /// What readiness reports: "ok" when a small read of the schema succeeds, "failing" when it does not (a
+    /// PostgreSQL server gone away), "damaged" once any use of the database met a damaged file (that does not heal).
+    /// </summary>
+    public async Task<string> ProbeAsync(CancellationToken ct)
+    {
+        if (Volatile.Read(ref _damaged) == 1) return contracts.ReadinessResponse.DatabaseDamaged;
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            timeout.CancelAfter(TimeSpan.FromSeconds(3));
+            await using var db = Create();
+            await db.Database.ExecuteSqlRawAsync($"SELECT count(*) FROM \"{HistoryTable}\"", timeout.Token);
+            return contracts.ReadinessResponse.DatabaseOk;
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested)
+        {
+            NoteFailure(e);
+            return Volatile.Read(ref _damaged) == 1 ? contracts.ReadinessResponse.DatabaseDamaged : contracts.ReadinessResponse.DatabaseFailing;
+        }
+    }
+
+    /// <summary>Remembers a failure that shows the database file is damaged, for readiness; true when it was one.</summary>
+    public bool NoteFailure(Exception e)
+    {
+        if (!IsDamage(e)) return false;
+        Interlocked.Exchange(ref _damaged, 1);
+        return true;
+    }
+
+    /// <summary>SQLite's "database disk image is malformed" and "file is not a database"; PostgreSQL's data and index corruption.</summary>
+    public static bool IsDamage(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is SqliteException s && (s.SqliteErrorCode == 11 || s.SqliteErrorCode == 26)) return true;
+            if (x is PostgresException p && (p.SqlState == "XX001" || p.SqlState == "XX002")) return true;
+        }
+        return false;
+    }
+
     public static bool IsUniqueViolation(Exception e)
     {
         for (var x = e; x != null; x = x.InnerException)

@@ -11,6 +11,10 @@ internal sealed class FileStore
     {
         _root = Path.GetFullPath(options.ResolvedFilesDirectory);
         Directory.CreateDirectory(_root);
+        // a folder that cannot be written in would otherwise show only at the first upload
+        var probe = Path.Combine(_root, ".write-test-" + Ids.New());
+        File.WriteAllBytes(probe, []);
+        File.Delete(probe);
     }
 
     public async Task<string> SaveAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct)

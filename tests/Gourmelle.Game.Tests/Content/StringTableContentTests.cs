@@ -39,7 +39,14 @@ public sealed partial class StringTableContentTests : GameTest
         { "WELCOME_CONNECTING", 0 },
         { "WELCOME_ONLINE", 0 },
         { "WELCOME_OFFLINE", 0 },
+        { "WELCOME_WRONG_SERVER", 1 },  // what answers at the address instead
         { "WELCOME_VERSION", 1 },       // the app's version
+        { "NOTICE_DATA_FOLDER_TITLE", 0 },
+        { "NOTICE_DATA_FOLDER_MESSAGE", 2 },    // the folder, why it cannot be used
+        { "NOTICE_DAMAGED_DATABASE_TITLE", 0 },
+        { "NOTICE_DAMAGED_DATABASE_MESSAGE", 1 }, // where the database went
+        { "NOTICE_DAMAGED_KEY_TITLE", 0 },
+        { "NOTICE_DAMAGED_KEY_MESSAGE", 0 },
     };
 
     [GeneratedRegex(@"\{(\d+)(,-?\d+)?(:[^{}]*)?\}")]
