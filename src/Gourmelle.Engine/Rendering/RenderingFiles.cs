@@ -76,6 +76,24 @@ internal static class RenderingFiles
         public Vector2[] profile = Array.Empty<Vector2>();
     }
 
+    /// <summary>
+    /// <code>
+    /// width: 256
+    /// height: 256
+    /// depth: 16             # depth bits: 0 (none), 16, 24 or 32
+    /// format: Default       # Default / ARGB32 (8-bit RGBA) or ARGBHalf
+    /// filterMode: Bilinear
+    /// </code>
+    /// </summary>
+    sealed class RenderTargetFile
+    {
+        public int width = 256;
+        public int height = 256;
+        public int depth = 24;
+        public RenderTargetFormat format;
+        public FilterMode filterMode = FilterMode.Bilinear;
+    }
+
     sealed class SpriteFile
     {
         public Texture2D? texture;
@@ -145,6 +163,14 @@ internal static class RenderingFiles
         }
         mesh.name = source.assetName;
         return mesh;
+    }
+
+    public static RenderTarget ReadRenderTarget(AssetSource source)
+    {
+        var f = ReadFields(source, new RenderTargetFile());
+        if (f.width <= 0 || f.height <= 0) throw new DataFormatException(source.path, 1, "width", $"a render target is at least 1 x 1, not {f.width} x {f.height}");
+        if (f.depth is not (0 or 16 or 24 or 32)) throw new DataFormatException(source.path, 1, "depth", $"depth bits are 0, 16, 24 or 32, not {f.depth}");
+        return new RenderTarget(f.width, f.height, f.depth, f.format) { name = source.assetName, filterMode = f.filterMode };
     }
 
     public static Sprite ReadSprite(AssetSource source)
