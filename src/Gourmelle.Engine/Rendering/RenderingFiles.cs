@@ -57,6 +57,8 @@ internal static class RenderingFiles
     /// shape: Lathe          # Box, Sphere, Cylinder, Cone, Torus, Plane, Capsule, Lathe
     /// segments: 64          # around the Y axis
     /// profile: [[0, 0], [1.2, 0], [1.2, 0], [1.3, 0.12], [1.25, 0.14], [0.8, 0.04], [0, 0.04]]
+    /// flutes: 24            # optional, lathes: lobes round the axis (a fluted case, petals)
+    /// fluteDepth: 0.06      # how deep, as a share of the radius
     /// </code>
     /// Box: size. Plane: size (x and z), columns, rows. Sphere: radius, segments, rings.
     /// Cylinder, Cone: radius, height, segments. Capsule: radius, height, segments, rings.
@@ -74,6 +76,8 @@ internal static class RenderingFiles
         public int columns = 1;
         public int rows = 1;
         public Vector2[] profile = Array.Empty<Vector2>();
+        public int flutes;
+        public float fluteDepth;
     }
 
     /// <summary>
@@ -153,7 +157,7 @@ internal static class RenderingFiles
                 MeshShape.Cone => MeshGenerator.Cone(f.radius, f.height, f.segments),
                 MeshShape.Capsule => MeshGenerator.Capsule(f.radius, f.height, f.segments, f.rings),
                 MeshShape.Torus => MeshGenerator.Torus(f.radius, f.tubeRadius, f.segments, f.rings),
-                MeshShape.Lathe => MeshGenerator.Lathe(f.profile, f.segments),
+                MeshShape.Lathe => MeshGenerator.Lathe(f.profile, f.segments, f.flutes, f.fluteDepth),
                 _ => throw new ArgumentException($"unknown shape {f.shape}"),
             };
         }
