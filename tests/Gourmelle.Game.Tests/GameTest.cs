@@ -34,6 +34,7 @@ public abstract class GameTest : IDisposable
         com.quorvane.analytics.AnalyticsOutbox.Forget();
         com.quorvane.analytics.EventAnalyticsService.Forget();
         com.quorvane.analytics.AttributionService.Forget();
+        com.quorvane.foodgame.MobilePostEffects.ForgetRegistry();
         return new HeadlessHost(new EngineOptions
         {
             assetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),

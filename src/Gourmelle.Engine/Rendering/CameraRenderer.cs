@@ -184,6 +184,18 @@ internal static class CameraRenderer
             g[ShaderIds.LightDirection] = new Vector4(0, 1, 0, 0);
             g[ShaderIds.LightColor] = new Color(0, 0, 0, 1);
         }
+        var fill = RenderSettings.fill;
+        if (fill is not null)
+        {
+            var toFill = -fill.transform.forward;
+            g[ShaderIds.FillDirection] = new Vector4(toFill.x, toFill.y, toFill.z, 0f);
+            g[ShaderIds.FillColor] = fill.color * fill.intensity;
+        }
+        else
+        {
+            g[ShaderIds.FillDirection] = new Vector4(0, 1, 0, 0);
+            g[ShaderIds.FillColor] = new Color(0, 0, 0, 1);
+        }
         g[ShaderIds.AmbientColor] = RenderSettings.ambientLight;
     }
 

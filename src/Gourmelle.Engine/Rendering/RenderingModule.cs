@@ -29,6 +29,7 @@ static class RenderingModule
         Resources.RegisterLoader(".shader", typeof(Shader), src => Shader.FromSource(src.assetName, src.ReadText()));
         Resources.RegisterLoader(".material.yaml", typeof(Material), RenderingFiles.ReadMaterial);
         Resources.RegisterLoader(".mesh.yaml", typeof(Mesh), RenderingFiles.ReadMesh);
+        Resources.RegisterLoader(".rendertarget.yaml", typeof(RenderTarget), RenderingFiles.ReadRenderTarget);
         Resources.RegisterLoader(".obj", typeof(Mesh), src => MeshImporter.ReadObj(src.assetName, src.ReadText(), src.path));
         Resources.RegisterLoader(".gltf", typeof(Mesh), src => MeshImporter.ReadGltf(src, binary: false));
         Resources.RegisterLoader(".glb", typeof(Mesh), src => MeshImporter.ReadGltf(src, binary: true));

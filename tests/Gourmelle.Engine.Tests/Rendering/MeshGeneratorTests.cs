@@ -6,7 +6,7 @@ namespace Gourmelle.Engine.Tests.Rendering;
 
 public class MeshGeneratorTests
 {
-    public static TheoryData<string> Shapes => new() { "box", "sphere", "cylinder", "cone", "torus", "capsule", "plate" };
+    public static TheoryData<string> Shapes => new() { "box", "sphere", "cylinder", "cone", "torus", "capsule", "plate", "fluted case", "flower" };
 
     static readonly Vector2[] PlateProfile =
     {
@@ -22,6 +22,8 @@ public class MeshGeneratorTests
         "torus" => MeshGenerator.Torus(0.4f, 0.1f, 24, 12),
         "capsule" => MeshGenerator.Capsule(0.5f, 2f, 24, 6),
         "plate" => MeshGenerator.Lathe(PlateProfile, 48),
+        "fluted case" => MeshGenerator.Lathe(PlateProfile, 192, 24, 0.06f),
+        "flower" => MeshGenerator.Lathe(PlateProfile, 80, 5, 0.6f),
         _ => throw new ArgumentException(shape),
     };
 
@@ -73,6 +75,25 @@ public class MeshGeneratorTests
         Math.MathAssert.Near(Vector3.down, n[1 * ring], 1e-4f);
         Math.MathAssert.Near(Vector3.right, n[2 * ring], 1e-4f);
         Math.MathAssert.Near(Vector3.right, n[3 * ring], 1e-4f);
+    }
+
+    [Fact]
+    public void Flutes_make_lobes_with_creases_between_them_and_lean_the_normals_round()
+    {
+        // a wall of radius 1 with four lobes 0.2 deep, one segment every 22.5 degrees
+        var mesh = MeshGenerator.Lathe([new(1, 0), new(1, 1)], 16, 4, 0.2f);
+        var v = mesh.vertices;
+        var n = mesh.normals;
+        float Radius(int j) => new Vector2(v[j].x, v[j].z).magnitude;
+        Math.MathAssert.Near(1f, Radius(0), 1e-4f);   // a lobe's middle
+        Math.MathAssert.Near(0.8f, Radius(2), 1e-4f); // 45 degrees: the crease
+        Math.MathAssert.Near(1f, Radius(4), 1e-4f);
+        Math.MathAssert.Near(Vector3.right, n[0], 1e-4f); // straight out at the lobe's middle
+        // between a lobe's middle and the crease the surface turns towards the crease
+        var side = n[1];
+        var outward = new Vector3(v[1].x, 0, v[1].z).normalized;
+        Assert.True(Vector3.Dot(side, outward) < 0.99f, $"{side} should lean round from {outward}");
+        Assert.True(Vector3.Dot(side, outward) > 0.5f);
     }
 
     [Fact]
