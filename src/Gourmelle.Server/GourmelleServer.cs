@@ -61,7 +61,7 @@ public static class GourmelleServer
         try
         {
             app = await BuildAsync(options, catalogueRead, dbMade);
-            Configure(app, databaseReady);
+            Configure(app, options, databaseReady);
             checkedAtStart = Task.Run(() => MakeServicesCheckedAtStart(app, options), ct);
             await OrStartFailure(() => app.StartAsync(ct), e => StartFailures.Address(options.Urls, e));
             if (options.WarmUp) warmUp = WarmUpAsync(ListeningAddress(app));
@@ -209,10 +209,11 @@ public static class GourmelleServer
     }
 
     /// <summary>The middleware and the routes.</summary>
-    private static void Configure(WebApplication app, Task databaseReady)
+    private static void Configure(WebApplication app, ServerOptions options, Task databaseReady)
     {
         app.UseMiddleware<RequestLoggingMiddleware>();
         app.UseMiddleware<ErrorHandlingMiddleware>();
+        if (options.TestFault is { } fault) app.Use(fault);
         app.UseWebSockets();
         app.UseRouting();
         // no request goes further, where tokens are checked and the database is used, before the database is ready
