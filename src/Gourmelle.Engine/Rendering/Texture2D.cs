@@ -22,6 +22,11 @@ public sealed class Texture2D : Texture
     int _width, _height;
     readonly bool _mipChain;
 
+    static int s_live;
+
+    /// <summary>Textures made and not yet destroyed, for leak checks.</summary>
+    internal static int liveCount => Volatile.Read(ref s_live);
+
     /// <summary>Set by <see cref="Apply"/>; the device uploads and clears it.</summary>
     internal bool uploadPending = true;
 
@@ -36,6 +41,7 @@ public sealed class Texture2D : Texture
         _mipChain = mipChain;
         _pixels = new Color32[width * height];
         if (mipChain) filterMode = FilterMode.Trilinear;
+        Interlocked.Increment(ref s_live);
     }
 
     public override int width => _width;
@@ -160,6 +166,7 @@ public sealed class Texture2D : Texture
     {
         GraphicsDevice.current.DestroyTexture(this);
         base.DestroyNow();
+        Interlocked.Decrement(ref s_live);
     }
 
     static Texture2D? s_white, s_black;
