@@ -11,8 +11,8 @@ namespace Gourmelle.Journey.Tests.Support;
 /// using var app = new GourmelleApp();                  // a fresh folder: data/, scripts, screenshots
 /// GourmelleApp.SkipWithoutDisplay();                   // in a [SkippableFact]
 /// var run = await app.RunScriptAsync("""
-///     expect "The kitchen is open"
-///     tap "Play"
+///     expect "Welcome to the kitchen!" 30
+///     tap "Sign in with a user name"
 ///     shot menu.png
 ///     """, "--scene", "Boot");
 /// run.AssertSucceeded();                               // exit code 0, else the app's output in the message
