@@ -169,7 +169,7 @@ public static class GourmelleServer
         // given by a factory, so that the container closes it; made by then (awaited before the container is built)
         s.AddSingleton(_ => dbMade.Result);
         s.AddSingleton<TokenService>();
-        s.AddSingleton<AddressLockout>();
+        s.AddSingleton<IAttemptCounter, MemoryAttemptCounter>();
         s.AddSingleton<AccountService>();
         s.AddSingleton<ConnectionRegistry>();
         s.AddSingleton<PushService>();

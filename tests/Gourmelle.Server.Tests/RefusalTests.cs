@@ -283,6 +283,11 @@ public sealed class RefusalTests : IAsyncLifetime
     [InlineData("   a   ")]
     [InlineData("this name is far too long to show")]
     [InlineData("tab\there")]
+    [InlineData("\u200B\u200B\u200B")]
+    [InlineData("\u3164\u3164")]
+    [InlineData("\u2800\u00A0\u2800")]
+    [InlineData("Ann\u202Ekcab")]
+    [InlineData("\u2067Ann\u2069")]
     public async Task DisplayNamesMustBeTwoToTwentyFourPrintable(string name)
     {
         Refused(await _ann.PostAsync(ApiRoutes.AccountDetails, new JsonObject { ["displayName"] = name }), HttpStatusCode.BadRequest, ErrorCodes.BadDisplayName);
