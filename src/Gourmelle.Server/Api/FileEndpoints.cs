@@ -139,6 +139,11 @@ internal static class FileEndpoints
         {
             throw new ApiException(413, ErrorCodes.TooLarge, "The file is larger than 5 MB.");
         }
+        catch (BadHttpRequestException e) when (e.StatusCode == 413)
+        {
+            // the web server's cap on the bytes read, for a body that came without a length
+            throw new ApiException(413, ErrorCodes.TooLarge, "The file is larger than 5 MB.");
+        }
         catch (IOException)
         {
             throw ApiException.BadRequest(ErrorCodes.BadUpload, "The multipart form could not be read.");
