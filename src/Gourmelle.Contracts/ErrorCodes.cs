@@ -61,6 +61,8 @@ public static class ErrorCodes
     public const string PairNotIssued = "pair_not_issued";
     /// <summary>409: the pair was already judged by this voter.</summary>
     public const string AlreadyVoted = "already_voted";
+    /// <summary>409: the voting window of a photo of the pair has closed since the pair was issued.</summary>
+    public const string VotingClosed = "voting_closed";
     /// <summary>409: the result is not ready yet.</summary>
     public const string NotReady = "not_ready";
 
