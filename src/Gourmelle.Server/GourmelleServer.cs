@@ -150,6 +150,7 @@ public static class GourmelleServer
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
+            k.ConfigureEndpointDefaults(RejectionBodies.Use);
         });
 
         builder.Logging.ClearProviders();
