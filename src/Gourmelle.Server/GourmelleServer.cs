@@ -196,6 +196,7 @@ public static class GourmelleServer
         s.AddSingleton<IEventHandler, DebugResetProfileHandler>();
         s.AddSignalR(o => o.EnableDetailedErrors = false);
         s.AddRateLimiter(o => RateLimits.Configure(o, options.RateLimits));
+        OpenApiDescription.Register(s);
 
         await dbMade;
         return builder.Build();
@@ -231,6 +232,9 @@ public static class GourmelleServer
         EventEndpoints.Map(app);
         FileEndpoints.Map(app);
         AnalyticsEndpoints.Map(app);
-        app.MapHub<PushHub>(ApiRoutes.Push);
+        app.MapHub<PushHub>(ApiRoutes.Push).Describe(new ApiShape(
+            "SignalR hub of pushed messages (JSON protocol; the token as access_token in the query): ScriptMessage, UploadCompleteMessage",
+            null, null, []) { ResponseContentType = "application/json" });
+        OpenApiDescription.Map(app);
     }
 }

@@ -17,9 +17,12 @@ internal static class AuthEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(ApiRoutes.AuthDevice, DeviceAsync);
-        app.MapPost(ApiRoutes.AuthLogin, LoginAsync);
-        app.MapPost(ApiRoutes.AuthRegister, RegisterAsync);
+        app.MapPost(ApiRoutes.AuthDevice, DeviceAsync).Describe(new ApiShape("Sign in a device, creating its account the first time",
+            typeof(DeviceSignInRequest), typeof(AuthResponse), [ErrorCodes.BadDeviceId]) { Token = false });
+        app.MapPost(ApiRoutes.AuthLogin, LoginAsync).Describe(new ApiShape("Sign in with a user name and password",
+            typeof(SignInRequest), typeof(AuthResponse), [ErrorCodes.MissingField, ErrorCodes.NoSuchUser, ErrorCodes.BadCredentials, ErrorCodes.LockedOut]) { Token = false });
+        app.MapPost(ApiRoutes.AuthRegister, RegisterAsync).Describe(new ApiShape("Register a named account",
+            typeof(RegisterRequest), typeof(AuthResponse), [ErrorCodes.BadUserName, ErrorCodes.BadPassword, ErrorCodes.BadDisplayName, ErrorCodes.UserNameTaken]) { Token = false });
     }
 
     private static async Task DeviceAsync(HttpContext http)
