@@ -39,7 +39,7 @@ public sealed class OpenApiTests : IAsyncLifetime
         Assert.NotEmpty(routes);
         foreach (var route in routes)
         {
-            var path = route.RoutePattern.RawText!.Replace("{documentName}", "openapi");
+            var path = route.RoutePattern.RawText!;
             Assert.True(Paths.ContainsKey(path), $"{path} is not in the document");
             foreach (var method in route.Metadata.GetMetadata<HttpMethodMetadata>()?.HttpMethods ?? [])
                 Assert.True(Paths[path]![method.ToLowerInvariant()] != null, $"{method} {path} is not in the document");

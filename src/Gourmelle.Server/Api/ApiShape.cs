@@ -16,6 +16,8 @@ internal sealed record ApiShape(string Summary, Type? Request, Type? Response, s
     public bool Token { get; init; } = true;
     public string RequestContentType { get; init; } = "application/json";
     public string ResponseContentType { get; init; } = "application/json";
+    /// <summary>It may answer every custom event's refusals too (the general event route); read with the document, not at start.</summary>
+    public bool WithEventRefusals { get; init; }
     /// <summary>Another answer that is not an error object (readiness: 503 with its own shape).</summary>
     public (int Status, Type Type)? Other { get; init; }
 }

@@ -25,6 +25,6 @@ internal static class EventEndpoints
             var scriptData = await dispatcher.DispatchAsync(http.RequestServices, accountId, eventKey, attributes);
             await Json.WriteNodeAsync(http, new JsonObject { ["scriptData"] = scriptData });
         }).Describe(new ApiShape("A custom event; each event key is described under its own path", typeof(CustomEventRequest), typeof(CustomEventResponse),
-            [ErrorCodes.UnknownEvent, ErrorCodes.MissingField, ErrorCodes.BadField, .. EventDescriptions.All.SelectMany(e => e.Refusals)]));
+            [ErrorCodes.UnknownEvent, ErrorCodes.MissingField, ErrorCodes.BadField]) { WithEventRefusals = true });
     }
 }

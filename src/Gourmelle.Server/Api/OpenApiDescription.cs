@@ -44,9 +44,22 @@ internal static class OpenApiDescription
         return Task.CompletedTask;
     }
 
+    /// <summary>
+    /// A plain request delegate rather than MapOpenApi's handler, which the routing would compile with the other
+    /// endpoints on the first request of every start, the embedded server's warm-up included.
+    /// </summary>
     public static void Map(WebApplication app) =>
-        app.MapOpenApi(ApiRoutes.Base + "/{documentName}.json")
-            .Describe(new ApiShape("This document", null, typeof(JsonObject), []) { Token = false });
+        app.MapGet(ApiRoutes.OpenApi, async (HttpContext http) =>
+        {
+            var document = await http.RequestServices.GetRequiredKeyedService<IOpenApiDocumentProvider>(DocumentName).GetOpenApiDocumentAsync(http.RequestAborted);
+            document.Servers = [new OpenApiServer { Url = $"{http.Request.Scheme}://{http.Request.Host}/" }];
+            // the writer writes synchronously, which the response stream refuses
+            using var buffer = new MemoryStream();
+            await document.SerializeAsJsonAsync(buffer, OpenApiSpecVersion.OpenApi3_1, http.RequestAborted);
+            http.Response.ContentType = "application/json";
+            buffer.Position = 0;
+            await buffer.CopyToAsync(http.Response.Body, http.RequestAborted);
+        }).Describe(new ApiShape("This document", null, typeof(JsonObject), []) { Token = false });
 
     /// <summary>Every error code, with the status it comes with.</summary>
     public static IReadOnlyList<string> ErrorCodeList { get; } = typeof(ErrorCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
@@ -72,7 +85,7 @@ internal static class OpenApiDescription
         {
             var shape = endpoint.Metadata.GetMetadata<ApiShape>();
             if (shape == null || endpoint.RoutePattern.RawText is not { } pattern) continue;
-            var path = pattern.Replace("{documentName}", DocumentName, StringComparison.Ordinal);
+            var path = pattern;
             var methods = endpoint.Metadata.GetMetadata<HttpMethodMetadata>()?.HttpMethods ?? [HttpMethods.Get];
             if (!paths.TryGetValue(path, out var item)) paths[path] = item = new OpenApiPathItem();
             foreach (var method in methods)
@@ -133,7 +146,8 @@ internal static class OpenApiDescription
                 new OpenApiResponse { Description = shape.Summary, Content = Json(await schemas.ForAsync(other.Type)) };
         if (shape.Token) operation.Security = [new OpenApiSecurityRequirement { [new OpenApiSecuritySchemeReference(Bearer, document)] = [] }];
         string[] common = shape.Request != null ? [ErrorCodes.BadJson, ErrorCodes.TooLarge] : [];
-        AddErrors(operation, [.. shape.Errors, .. common, .. shape.Token ? [ErrorCodes.Unauthorized] : Array.Empty<string>(), ErrorCodes.RateLimited], document);
+        string[] events = shape.WithEventRefusals ? [.. EventDescriptions.All.SelectMany(e => e.Refusals)] : [];
+        AddErrors(operation, [.. shape.Errors, .. events, .. common, .. shape.Token ? [ErrorCodes.Unauthorized] : Array.Empty<string>(), ErrorCodes.RateLimited], document);
         return operation;
     }
 
