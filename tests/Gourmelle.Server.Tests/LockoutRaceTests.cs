@@ -37,7 +37,7 @@ public abstract class LockoutRaceTests(DbKind kind)
     }
 
     [SkippableFact]
-    public async Task TheRightPasswordSentLastBehindFortyWrongOnesIsNotChecked()
+    public async Task TheRightPasswordInABurstOfFortyWrongOnesGetsInOnlyWithinTheAccountsFiveAttempts()
     {
         Postgres.SkipUnlessConfigured(kind);
         var (server, p) = await StartAsync();
@@ -45,8 +45,13 @@ public abstract class LockoutRaceTests(DbKind kind)
         var wrong = Enumerable.Range(0, 40).Select(i => Login(p, "target", "wrong-" + i)).ToList();
         var right = Login(p, "target", "right-password");
         var answers = await Task.WhenAll(wrong.Append(right));
-        var checkedCount = answers.Count(a => a.ErrorCode == ErrorCodes.BadCredentials || a.Status == HttpStatusCode.OK);
-        Assert.InRange(checkedCount, 1, 5);
+        var wrongChecked = answers.Count(a => a.ErrorCode == ErrorCodes.BadCredentials);
+        var rightGotIn = (await right).Status == HttpStatusCode.OK;
+        // requests sent at once reach the server in any order: the right password may hold one of the account's five
+        // places, and then it gets in as it would alone and forgets the failures that ended before it, so the rest
+        // of the burst gets one more round of five at most; refused, it leaves the five wrong checks the limit
+        Assert.InRange(wrongChecked, rightGotIn ? 0 : 1, rightGotIn ? 9 : 5);
+        if (!rightGotIn) Assert.Equal(ErrorCodes.LockedOut, (await right).ErrorCode);
     }
 
     [SkippableFact]

@@ -18,5 +18,5 @@ internal interface IAttemptCounter
 /// <param name="WindowMs">failures older than this, counted from the first, are forgotten</param>
 /// <param name="LockMs">how long the key stays locked</param>
 /// <param name="LockFromFirstFailure">lock until the window's end (from the first failure) rather than for <paramref name="LockMs"/> from the last</param>
-/// <param name="ClearOnSuccess">a success forgets the failures before it</param>
+/// <param name="ClearOnSuccess">a success with no other attempt in flight forgets the failures before it</param>
 internal sealed record AttemptLimit(int Max, long WindowMs, long LockMs, bool LockFromFirstFailure, bool ClearOnSuccess);

@@ -39,7 +39,9 @@ internal sealed class MemoryAttemptCounter : IAttemptCounter
             e.InFlight = Math.Max(0, e.InFlight - 1);
             if (!failed)
             {
-                if (limit.ClearOnSuccess) e.Failures = 0;
+                // only failures that ended before this success are forgotten: guesses still in flight beside it
+                // keep their place, so a right password among parallel wrong ones never frees more checks
+                if (limit.ClearOnSuccess && e.InFlight == 0) e.Failures = 0;
                 return ValueTask.FromResult(false);
             }
             if (e.Failures == 0) e.FirstFailure = nowMs;
