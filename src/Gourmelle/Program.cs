@@ -57,6 +57,7 @@ static async Task<int> Play(CommandLine cl)
     }
 
     string dataFolder = Path.GetFullPath(cl.dataDir ?? Application.DefaultDataPath());
+    if (com.quorvane.engine.platform.DataFolder.Problem(dataFolder) is string problem) return DataFolderNotice.Show(cl, dataFolder, problem);
     // the server starts on the pool while the window opens; it stops after the window has closed
     await using var embedded = cl.server is null ? EmbeddedServer.Start(dataFolder) : null;
     var options = new RaylibHostOptions

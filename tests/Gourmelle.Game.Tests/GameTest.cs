@@ -31,6 +31,7 @@ public abstract class GameTest : IDisposable
         ImageCacher.Forget();
         DebugOptions.Forget();
         com.quorvane.foodgame.ui.UISceneSelectPanel.Forget();
+        com.quorvane.foodgame.ui.PlayerNotices.Forget();
         com.quorvane.analytics.AnalyticsSystem.Forget();
         com.quorvane.analytics.AnalyticsOutbox.Forget();
         com.quorvane.analytics.EventAnalyticsService.Forget();

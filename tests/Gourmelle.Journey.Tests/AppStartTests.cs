@@ -1,5 +1,4 @@
 using Gourmelle.Journey.Tests.Support;
-using SkiaSharp;
 using Xunit;
 
 namespace Gourmelle.Journey.Tests;
@@ -37,26 +36,8 @@ public sealed class AppStartTests : IDisposable
 
         run.AssertSucceeded();
         string shot = Assert.Single(run.screenshots);
-        AssertShowsTheMenu(shot);
+        Screenshots.AssertShowsAGameScreen(shot);
         Assert.True(File.Exists(Path.Combine(_app.dataDir, "gourmelle-server.db")), "the embedded server made no database");
-    }
-
-    /// <summary>Not a blank window: mostly the screen's cream background, with dark text on it.</summary>
-    static void AssertShowsTheMenu(string png)
-    {
-        using var bitmap = SKBitmap.Decode(png);
-        Assert.NotNull(bitmap);
-        int cream = 0, dark = 0, all = 0;
-        for (int y = 0; y < bitmap.Height; y += 4)
-            for (int x = 0; x < bitmap.Width; x += 4)
-            {
-                var c = bitmap.GetPixel(x, y);
-                all++;
-                if (Math.Abs(c.Red - 0xFF) <= 3 && Math.Abs(c.Green - 0xF6) <= 3 && Math.Abs(c.Blue - 0xEC) <= 3) cream++;
-                if (c.Red + c.Green + c.Blue < 3 * 0x60) dark++;
-            }
-        Assert.True(cream > all / 4, $"{cream} of {all} sampled pixels are the background colour");
-        Assert.True(dark > 20, $"only {dark} of {all} sampled pixels are dark enough to be text");
     }
 
     [Theory]
