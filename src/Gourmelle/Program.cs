@@ -70,11 +70,13 @@ static async Task<int> Play(CommandLine cl)
     {
         // no await from here until the host is gone: the window belongs to this thread
         using var host = new RaylibHost(options);
+        Application.openUrlHandler = url => com.quorvane.engine.platform.SystemBrowser.Open(url);
         using var backend = new BackendClient(embedded is null
             ? BackendOptions.ForAddress(cl.server!)
             : new BackendOptions { serverAddress = embedded.address, serverKey = EmbeddedServer.SERVER_KEY });
         BackendClient.Install(backend);
         var logIfNeverAvailable = LogWhenAvailable(backend, embedded);
+        StartFigures.WatchMenu(backend);
         // Ctrl+C and a polite kill end the game as closing its window does, so the server stops cleanly
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
