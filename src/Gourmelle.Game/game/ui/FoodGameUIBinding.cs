@@ -19,6 +19,7 @@ namespace com.quorvane.foodgame.ui;
 /// The scene camera renders into a square target that the camera view rectangle shows stretched
 /// over itself. So a point of the set reaches the screen through the scene camera's viewport (0 to
 /// 1 across the target) and then the camera view's screen rectangle; a tap goes the same way back.
+/// Besides the stage panels the root offers views the scene's title (<c>SceneTitle</c>).
 /// </remarks>
 public sealed class FoodGameUIBinding : UIBinding
 {
@@ -40,7 +41,9 @@ public sealed class FoodGameUIBinding : UIBinding
     UIFinalPhotoPanel _finalPhotoPanel = null!;
     UIPopup _popup = null!;
     UICurrencyBarInGame _currencyBar = null!;
+    readonly ContextSetter<string> _SceneTitle = new("");
     Action<Prop, float>? _onPropRotated;
+    Action<UIRect>? _onCameraViewResized;
     Action<RenderTarget>? _onTextureUpdate;
     string _bubblesSceneFile = "";
 
@@ -72,6 +75,9 @@ public sealed class FoodGameUIBinding : UIBinding
         _currencyBar = new UICurrencyBarInGame();
         _onPropRotated = OnPropRotated;
         Prop.onRotateEvent += _onPropRotated;
+        var loader = SceneLoader.Instance;
+        var scene = loader == null ? null : loader.CurrentScene;
+        _SceneTitle.Value = scene == null ? "" : scene.displayTitle;
     }
 
     protected override void Start() => StartRoutine(StartUp());
@@ -95,6 +101,16 @@ public sealed class FoodGameUIBinding : UIBinding
         }
         SetSceneProjectionMatrix();
         ShowPlatingMenu();
+        if (_cameraViewRect != null) _cameraViewRect.dimensionsChanged += _onCameraViewResized = OnCameraViewResized;
+    }
+
+    // a window turned or resized while plating gets the projection of the camera view's new shape
+    void OnCameraViewResized(UIRect view)
+    {
+        var camera = SceneCamera;
+        if (camera == null || !_platingPanel.IsVisible) return;
+        camera.ResetCameraProjectionMatrix();
+        SetSceneProjectionMatrix();
     }
 
     static void LeaveToMainMenu()
@@ -271,5 +287,6 @@ public sealed class FoodGameUIBinding : UIBinding
     protected override void OnDestroy()
     {
         if (_onPropRotated is not null) Prop.onRotateEvent -= _onPropRotated;
+        if (_onCameraViewResized is not null && _cameraViewRect != null) _cameraViewRect.dimensionsChanged -= _onCameraViewResized;
     }
 }

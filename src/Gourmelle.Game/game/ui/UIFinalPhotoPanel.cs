@@ -38,8 +38,6 @@ public sealed class UIFinalPhotoPanel : IContext, IUIFinalPhotoPanel
 
     public Texture? CameraTexture { set => _CameraTexture.Value = value; }
 
-    internal FoodGameUIBinding Binding => _binding;
-
     // the panel never goes back by itself; the root gives it a way back all the same
     internal Action OnCancel => _onCancel;
 

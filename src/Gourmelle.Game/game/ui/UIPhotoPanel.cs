@@ -39,8 +39,6 @@ public sealed class UIPhotoPanel : IContext, IUIPhotoPanel
 
     public Texture? CameraTexture { set => _CameraTexture.Value = value; }
 
-    internal FoodGameUIBinding Binding => _binding;
-
     public void Show() => Visible = true;
 
     public void OnPressedShoot() => _onContinue();

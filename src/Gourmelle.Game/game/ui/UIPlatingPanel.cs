@@ -42,6 +42,7 @@ public sealed class UIPlatingPanel : IContext, IUIPlatingPanel
     readonly Action _onContinue;
     readonly FoodGameUIBinding _binding;
     bool _hasInit;
+    bool _visible;
     bool _finished;
     readonly List<Prop> _stack = new(8);
 
@@ -71,21 +72,26 @@ public sealed class UIPlatingPanel : IContext, IUIPlatingPanel
         _ColorBubbleRequired = new(style.colorRequired);
     }
 
-    TactilePlatingLogic? GameLogic => _binding.GameLogic;
+    // a method, not a property: views walk a panel's context-typed properties as its sub-contexts
+    TactilePlatingLogic? GameLogic() => _binding.GameLogic;
 
-    public bool Visible { set => _Visible.Value = value; }
+    public bool Visible
+    {
+        set
+        {
+            _visible = value;
+            _Visible.Value = value;
+        }
+    }
+
+    /// <summary>Whether the plating stage is shown.</summary>
+    internal bool IsVisible => _visible;
     public bool VisibleSelectedItem { set => _VisibleSelectedItem.Value = value; }
     public bool VisibleDeleteButton { set => _VisibleDeleteButton.Value = value; }
     public bool VisibleRotation { set => _VisibleRotation.Value = value; }
     public bool VisibleFoodMenu { set => _VisibleFoodMenu.Value = value; }
     public ContextList<UIPropMenuItem> PropMenuItems => _PropMenuItems.List;
     public ContextList<UIPropSelectionItem> SelectionCarouselItems => _SelectionCarouselItems.List;
-
-    public IContext? SelectionCarouselSelectedItem
-    {
-        get => _SelectionCarouselSelectedItem.GetValue;
-        set => _SelectionCarouselSelectedItem.Value = value;
-    }
 
     /// <summary>Supplied by the view: the object whose material scrolls with a turn, as a dial.</summary>
     public SceneObject? RotationMesh => _RotationMesh.Value;
@@ -114,7 +120,7 @@ public sealed class UIPlatingPanel : IContext, IUIPlatingPanel
         if (!_hasInit)
         {
             _hasInit = true;
-            var logic = GameLogic;
+            var logic = GameLogic();
             if (logic != null)
                 foreach (var definition in logic.GetAllAllowedProps()) PropMenuItems.Add(new UIPropMenuItem(this, definition));
         }
@@ -194,7 +200,7 @@ public sealed class UIPlatingPanel : IContext, IUIPlatingPanel
             for (int i = 0; i < stack.Count; i++)
             {
                 if (stack[i] != prop) continue;
-                SelectionCarouselSelectedItem = items[i];
+                _SelectionCarouselSelectedItem.Value = items[i];
                 break;
             }
         }
@@ -212,7 +218,7 @@ public sealed class UIPlatingPanel : IContext, IUIPlatingPanel
     }
 
     /// <summary>A menu item was picked: its prop goes into the selected bubble.</summary>
-    public void OnPropMenuItemSelected(UIPropMenuItem item) => GameLogic?.CreateProp(item.PropDefinition);
+    public void OnPropMenuItemSelected(UIPropMenuItem item) => GameLogic()?.CreateProp(item.PropDefinition);
 
     /// <summary>The dial scrolls with the turn: a quarter turn moves its texture by π / 2.</summary>
     public void OnPropRotated(Prop prop, float delta)
@@ -236,7 +242,7 @@ public sealed class UIPlatingPanel : IContext, IUIPlatingPanel
 
     void OnCheckChallengeRequirements()
     {
-        var logic = GameLogic;
+        var logic = GameLogic();
         if (_finished || logic == null || PlayerProfile.Instance.CurrentFTUEState != PlayerProfile.FTUEState.TutorialDone) return;
         VisibleNotificationBubble = logic.AllChallengeRequirementsMet;
     }
@@ -246,9 +252,9 @@ public sealed class UIPlatingPanel : IContext, IUIPlatingPanel
         if (VisibleNotificationBubble) VisibleNotificationBubble = false;
     }
 
-    public void OnPressedBG() => GameLogic?.Unselect();
+    public void OnPressedBG() => GameLogic()?.Unselect();
 
-    public void OnDeleteButtonPressed() => GameLogic?.DeleteSelected();
+    public void OnDeleteButtonPressed() => GameLogic()?.DeleteSelected();
 
     /// <summary>Asks whether to leave for the main menu.</summary>
     public void OnBackButtonPressed()
@@ -266,7 +272,7 @@ public sealed class UIPlatingPanel : IContext, IUIPlatingPanel
     /// <summary>Continues to the photo stage once every open required bubble holds a prop and the balances cover the plate.</summary>
     public void TakePhoto()
     {
-        var logic = GameLogic;
+        var logic = GameLogic();
         var bar = _binding.CurrencyBar;
         string? refusal =
             logic == null || !logic.AllChallengeRequirementsMet ? "ERROR_BUBBLES" :
@@ -287,13 +293,13 @@ public sealed class UIPlatingPanel : IContext, IUIPlatingPanel
     /// <summary>The strip settled on an item: its prop (and so its bubble) is selected.</summary>
     public void OnSelectionCarouselSelectionChanged(IContext context)
     {
-        if (context is UIPropSelectionItem item && item.Prop != null) GameLogic?.Select(item.Prop);
+        if (context is UIPropSelectionItem item && item.Prop != null) GameLogic()?.Select(item.Prop);
     }
 
     /// <summary>A strip item was pressed: the strip centres on it.</summary>
     public void OnPropSelectionUIPressed(IContext context)
     {
-        SelectionCarouselSelectedItem = context;
+        _SelectionCarouselSelectedItem.Value = context;
         CarouselUsed = true;
     }
 }
