@@ -76,13 +76,13 @@ public sealed class RaylibHost : EngineHost
     internal void Frame(float deltaSeconds) => Frame(deltaSeconds, s_undriven);
 
     /// <summary>One frame in the window: the engine's frame between raylib's begin and end of drawing.</summary>
-    void Frame(float deltaSeconds, IFrameDriver driver)
+    internal void Frame(float deltaSeconds, IFrameDriver? driver = null)
     {
         ApplyFrameRate();
         RaylibWindow.BeginFrame();
         UpdateFocus();
         Step(deltaSeconds);
-        driver.AfterFrameDrawn();
+        driver?.AfterFrameDrawn();
         RaylibWindow.EndFrame();
     }
 

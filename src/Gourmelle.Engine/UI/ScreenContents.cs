@@ -53,28 +53,11 @@ public static class ScreenContents
     {
         var so = t.sceneObject;
         if (!so.activeInHierarchy) return;
-        var comps = so.components;
-        Graphic? graphic = null;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case Canvas { isActiveAndEnabled: true } nested when !isRoot && nested.overrideSorting:
-                    return; // it draws on its own, in its turn
-                case CanvasGroup { isActiveAndEnabled: true } group:
-                    alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
-                    break;
-                case RectMask { isActiveAndEnabled: true } when t is UIRect mask:
-                    clip = Intersect(clip, ScreenBounds(mask, cam));
-                    break;
-                case Graphic { isActiveAndEnabled: true } g when graphic is null:
-                    graphic = g;
-                    break;
-            }
-        }
+        if (!CanvasDrawList.ReadObject(t, isRoot, ref alpha, out var mask, out var graphic)) return; // it draws on its own, in its turn
+        if (mask is not null) clip = CanvasDrawList.Intersect(clip, ScreenBounds(mask, cam));
         if (t is UIRect rect && alpha > 0f)
         {
-            var visible = Intersect(ScreenBounds(rect, cam), clip);
+            var visible = CanvasDrawList.Intersect(ScreenBounds(rect, cam), clip);
             if (visible.width > 0 && visible.height > 0) shown[so] = new ShownObject(so, visible, graphic, alpha, order++);
         }
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), cam, alpha, clip, isRoot: false, shown, ref order);
@@ -100,7 +83,4 @@ public static class ScreenContents
         }
         return Rect.MinMaxRect(x0, y0, x1, y1);
     }
-
-    static Rect Intersect(Rect a, Rect b) =>
-        Rect.MinMaxRect(MathF.Max(a.xMin, b.xMin), MathF.Max(a.yMin, b.yMin), MathF.Min(a.xMax, b.xMax), MathF.Min(a.yMax, b.yMax));
 }

@@ -75,15 +75,19 @@ internal static class LookAnswer
     /// <summary>Whether a tap at the centre would reach the control this belongs to, and that control takes taps now.</summary>
     static bool TapReaches(in ShownObject s, List<RaycastResult> hits)
     {
-        var own = ExecuteEvents.GetEventHandler<IPointerClickHandler>(s.sceneObject);
+        var own = PressTarget(s.sceneObject);
         if (own is null) return false;
         EventSystem.current.RaycastAll(s.screenRect.center, hits);
-        bool reaches = hits.Count > 0 && ExecuteEvents.GetEventHandler<IPointerClickHandler>(hits[0].sceneObject) == own;
+        bool reaches = hits.Count > 0 && PressTarget(hits[0].sceneObject) == own;
         hits.Clear();
         if (!reaches) return false;
         var selectable = own.GetComponent<Selectable>();
         return selectable is null || selectable.IsInteractable();
     }
+
+    /// <summary>What a press on <paramref name="so"/> goes to, as the event system decides: a press handler up the tree, else a click handler.</summary>
+    static SceneObject? PressTarget(SceneObject? so) =>
+        ExecuteEvents.GetEventHandler<IPointerDownHandler>(so) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(so);
 
     static string PathOf(SceneObject so)
     {
