@@ -70,11 +70,6 @@ public sealed class RaylibHost : EngineHost
         }
     }
 
-    static readonly FrameLimit s_undriven = new(0, null);
-
-    /// <summary>One frame that nothing drives, for benchmarks that step the window themselves.</summary>
-    internal void Frame(float deltaSeconds) => Frame(deltaSeconds, s_undriven);
-
     /// <summary>One frame in the window: the engine's frame between raylib's begin and end of drawing.</summary>
     internal void Frame(float deltaSeconds, IFrameDriver? driver = null)
     {
