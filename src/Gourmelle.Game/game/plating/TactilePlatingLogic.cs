@@ -107,7 +107,7 @@ public sealed class TactilePlatingLogic : Behaviour, IContext
     IEnumerator StartUp()
     {
         Application.targetFrameRate = 120;
-        VisibleTimer = ShowTimerSetting();
+        VisibleTimer = DebugOptions.Settings.showTimer;
         yield return Utils.waitEndOfFrame;
         // by now the screen root has moved the plating scene's bubble view under itself
         if (_ui != null) _ui.GetComponentsInChildren(true, s_bubbles);
@@ -125,12 +125,6 @@ public sealed class TactilePlatingLogic : Behaviour, IContext
         for (int i = 0; i < bubbles.Length; i++) bubbles[i].Init(this, _ui!);
         _AllChallengeRequirementsMet.Value = false;
         UpdateSpentCurrency();
-    }
-
-    static bool ShowTimerSetting()
-    {
-        var settings = Resources.Load<DebugSettings>("Settings/DebugSettings");
-        return settings != null && settings.showTimer;
     }
 
     protected override void Update()
