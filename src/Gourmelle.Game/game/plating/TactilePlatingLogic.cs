@@ -345,6 +345,13 @@ public sealed class TactilePlatingLogic : Behaviour, IContext
         _finalPhoto.filterStrength = strength;
     }
 
+    /// <summary>The scene camera's preview of the photo as it stands: half size on screens up to 640 pixels wide; the caller releases it.</summary>
+    public com.quorvane.engine.rendering.RenderTarget? ShootPhotoPreview()
+    {
+        var camera = SceneCamera;
+        return camera == null ? null : camera.GetPreview(_finalPhoto, com.quorvane.engine.rendering.Screen.width <= 640 ? 2 : 1, false);
+    }
+
     /// <summary>Menu order: ascending <c>order</c>.</summary>
     public static int SortComparison(PropDefinition x, PropDefinition y) => x.order < y.order ? -1 : x.order > y.order ? 1 : 0;
 }
