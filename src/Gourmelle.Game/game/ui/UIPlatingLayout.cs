@@ -6,8 +6,9 @@ namespace com.quorvane.foodgame.ui;
 /// <summary>
 /// Arranges the in-game screen for the window's shape. Upright, the bar runs along the top, the
 /// camera view fills the width below it (a little less tall than wide on a 9 : 16 screen, so the
-/// controls fit underneath) and the controls take the rest. On a wide window the camera view is a
-/// square on the left under the bar and the controls take the column to its right. The canvas
+/// controls fit underneath) and the controls take the rest, their stack at the foot. On a wide window
+/// the camera view is a square on the left under the bar and the controls take the column to its
+/// right, their stack in its middle. The canvas
 /// scaler matches the width upright and the height when wide, so the controls keep their size.
 /// </summary>
 public sealed class UIPlatingLayout : UIBehaviour
@@ -16,6 +17,8 @@ public sealed class UIPlatingLayout : UIBehaviour
     [SerializeField] UIRect? _topBar = null;
     [SerializeField] UIRect? _cameraView = null;
     [SerializeField] UIRect? _controls = null;
+    /// <summary>The controls' own stack: at the foot of the controls upright, in their middle when wide.</summary>
+    [SerializeField] UIRect? _stack = null;
     /// <summary>The bar's height, in canvas units.</summary>
     [SerializeField] float _barHeight = 170f;
     /// <summary>What the controls need below an upright camera view.</summary>
@@ -54,12 +57,24 @@ public sealed class UIPlatingLayout : UIBehaviour
             float view = Mathf.Clamp(below - _controlsHeight, 0.72f * size.x, size.x);
             Place(_cameraView, 0f, size.x, below - view, below);
             Place(_controls, 0f, size.x, 0f, below - view);
+            Pin(_stack, 0f);
             return;
         }
         float side = MathF.Max(0f, MathF.Min(below, size.x - _controlsWidth));
         float bottom = (below - side) * 0.5f;
         Place(_cameraView, 0f, side, bottom, bottom + side);
         Place(_controls, side, size.x, 0f, below);
+        Pin(_stack, 0.5f);
+    }
+
+    // the stack keeps its own height and sits at that height of the controls (0 the foot, 0.5 the middle)
+    static void Pin(UIRect? stack, float height)
+    {
+        if (stack == null) return;
+        stack.anchorMin = new Vector2(0f, height);
+        stack.anchorMax = new Vector2(1f, height);
+        stack.pivot = new Vector2(0.5f, height);
+        stack.anchoredPosition = Vector2.zero;
     }
 
     // pins a rect to a box of the canvas, given in canvas units from the bottom left
