@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 using com.quorvane.app;
+using com.quorvane.app.driving;
 using com.quorvane.engine.assets;
 using com.quorvane.engine.core;
 using com.quorvane.engine.hosting;
@@ -30,6 +32,30 @@ switch (commandLine.command)
 
 static async Task<int> Play(CommandLine cl)
 {
+    // a script is checked whole before anything starts, so a typo costs no window and no server
+    List<(int line, DriveCommand command)>? script = null;
+    if (cl.inputScript is not null)
+    {
+        if (!File.Exists(cl.inputScript))
+        {
+            Console.Error.WriteLine($"gourmelle: --input-script: no such file '{cl.inputScript}'");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (!InputScript.TryParse(File.ReadAllText(cl.inputScript), out script, out string? error))
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+    }
+    // while driving, standard output carries the answers and nothing else: the log goes to standard error
+    TextWriter? answers = null;
+    if (cl.drive)
+    {
+        answers = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false));
+        Console.SetOut(Console.Error);
+    }
+
     string dataFolder = Path.GetFullPath(cl.dataDir ?? Application.DefaultDataPath());
     // the server starts on the pool while the window opens; it stops after the window has closed
     await using var embedded = cl.server is null ? EmbeddedServer.Start(dataFolder) : null;
@@ -43,6 +69,7 @@ static async Task<int> Play(CommandLine cl)
     {
         // no await from here until the host is gone: the window belongs to this thread
         using var host = new RaylibHost(options);
+        Application.openUrlHandler = url => com.quorvane.engine.platform.SystemBrowser.Open(url);
         using var backend = new BackendClient(embedded is null
             ? BackendOptions.ForAddress(cl.server!)
             : new BackendOptions { serverAddress = embedded.address, serverKey = EmbeddedServer.SERVER_KEY });
@@ -52,7 +79,23 @@ static async Task<int> Play(CommandLine cl)
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         string scene = cl.scene ?? host.project.firstScene ?? FirstOf("EngineSample", "RenderCheck");
-        int exitCode = host.Run(scene, cl.frames, cl.screenshot);
+        if (cl.plate is not null) PlateCommand.Arm(cl.plate);
+        int exitCode;
+        if (script is not null)
+        {
+            var driver = InputScript.Start(script, RaylibHost.SaveScreenshot);
+            host.Run(scene, driver);
+            if (driver.unfinished is { } message) Console.Error.WriteLine(message);
+            exitCode = driver.exitCode;
+        }
+        else if (answers is not null)
+        {
+            var driver = LineDriver.Start(new StreamReader(Console.OpenStandardInput(), Encoding.UTF8), answers, RaylibHost.SaveScreenshot);
+            host.Run(scene, driver);
+            exitCode = driver.exitCode;
+        }
+        else exitCode = host.Run(scene, cl.frames, cl.screenshot);
+        if (PlateCommand.failure is not null) exitCode = 1;
         logIfNeverAvailable();
         return exitCode;
     }

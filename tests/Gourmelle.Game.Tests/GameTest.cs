@@ -26,14 +26,18 @@ public abstract class GameTest : IDisposable
         // the content libraries, the profile, the backend client, the image cache and analytics keep
         // process-wide state; each engine run gets its own
         Libraries.Forget();
+        com.quorvane.foodgame.props.Prop.Forget();
         com.quorvane.foodgame.PlayerProfile.Forget();
         com.quorvane.foodgame.backend.BackendClient.Install(null);
         ImageCacher.Forget();
+        DebugOptions.Forget();
+        com.quorvane.foodgame.ui.UISceneSelectPanel.Forget();
         com.quorvane.analytics.AnalyticsSystem.Forget();
         com.quorvane.analytics.AnalyticsOutbox.Forget();
         com.quorvane.analytics.EventAnalyticsService.Forget();
         com.quorvane.analytics.AttributionService.Forget();
         com.quorvane.foodgame.MobilePostEffects.ForgetRegistry();
+        com.quorvane.foodgame.SceneCamera.ForgetFrameRateHistory();
         return new HeadlessHost(new EngineOptions
         {
             assetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Gourmelle.Journey.Tests.Support;
 using SkiaSharp;
 using Xunit;
 
@@ -6,63 +6,39 @@ namespace Gourmelle.Journey.Tests;
 
 /// <summary>
 /// The real app in its real window (under Xvfb in CI): it starts its embedded server, opens its
-/// first scenes and saves a screenshot, with no error in its log.
+/// first scenes and shows the welcome screen, with no error in its log.
 /// </summary>
 public sealed class AppStartTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "gourmelle-journey-" + Guid.NewGuid().ToString("N"));
+    readonly GourmelleApp _app = new();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { }
-    }
-
-    static bool displayAvailable => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
-    /// <summary>Runs the app to the end of its frames; returns its exit code and output.</summary>
-    async Task<(int exitCode, string output)> RunApp(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = AppContext.BaseDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gourmelle.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the app did not finish its frames within 90 seconds:\n" + await stdout + await stderr);
-        }
-        return (process.ExitCode, await stdout + await stderr);
-    }
+    public void Dispose() => _app.Dispose();
 
     [SkippableFact]
     [Trait("Category", "GL")]
-    public async Task The_app_boots_into_the_main_menu_with_its_embedded_server_and_saves_a_screenshot()
+    public async Task The_app_boots_into_the_welcome_screen_and_reaches_its_embedded_server()
     {
-        Skip.If(!displayAvailable, "journey test: there is no display (run under xvfb-run).");
-        string data = Path.Combine(_dir, "data");
-        string shot = Path.Combine(_dir, "menu.png");
+        GourmelleApp.SkipWithoutDisplay();
 
-        var (exitCode, output) = await RunApp("--frames", "120", "--screenshot", shot, "--data-dir", data);
+        var run = await _app.RunScriptAsync("""
+            # the game's name, a card per table with its state, how a round goes
+            expect "Gourmelle"
+            expect "Tea & Tarts"
+            expect "Open now"
+            expect "How a round goes"
+            expect ~"Drop props into the bubbles"
+            # the cards come from the scene library through the screen's list binding
+            expect @bind:Scenes
+            expect @bind:Title#1
+            # the footer says so once the embedded server answers
+            expect "The kitchen is open" 30
+            shot welcome.png
+            """);
 
-        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
-        Assert.True(new FileInfo(shot).Length > 1000, "the screenshot is missing or empty");
+        run.AssertSucceeded();
+        string shot = Assert.Single(run.screenshots);
         AssertShowsTheWelcomeScreen(shot);
-        Assert.True(File.Exists(Path.Combine(data, "gourmelle-server.db")), "the embedded server made no database");
-        string log = File.ReadAllText(Path.Combine(data, "gourmelle.log"));
-        Assert.DoesNotContain("[error]", log);
+        Assert.True(File.Exists(Path.Combine(_app.dataDir, "gourmelle-server.db")), "the embedded server made no database");
     }
 
     /// <summary>Not a blank window: mostly the screen's cream background, with dark text on it.</summary>
@@ -83,12 +59,16 @@ public sealed class AppStartTests : IDisposable
         Assert.True(dark > 20, $"only {dark} of {all} sampled pixels are dark enough to be text");
     }
 
-    [Fact]
-    public async Task A_bad_option_is_refused_with_the_usage()
+    [Theory]
+    [InlineData(new[] { "--window", "wide" }, "--window takes WIDTHxHEIGHT")]
+    [InlineData(new[] { "--input-script", "no-such.script" }, "--input-script: no such file 'no-such.script'")]
+    [InlineData(new[] { "--input-script", "x.script", "--drive" }, "--input-script and --drive do not go together")]
+    [InlineData(new[] { "--drive", "--frames", "10" }, "--frames does not go with --drive")]
+    public async Task A_bad_option_is_refused_with_the_usage(string[] args, string reason)
     {
-        var (exitCode, output) = await RunApp("--window", "wide");
-        Assert.Equal(2, exitCode);
-        Assert.Contains("--window takes WIDTHxHEIGHT", output);
-        Assert.Contains("usage: gourmelle", output);
+        var run = await _app.RunAsync(args);
+        Assert.Equal(2, run.exitCode);
+        Assert.Contains(reason, run.stderr);
+        Assert.Contains("usage: gourmelle", run.stderr);
     }
 }

@@ -38,26 +38,46 @@ public sealed class RaylibHost : EngineHost
     /// <see cref="Application.Quit"/>; with <paramref name="frames"/> &gt; 0, stops after that many,
     /// first saving the window as PNG to <paramref name="screenshotPath"/> when given. Returns the exit code.
     /// </summary>
-    public int Run(string sceneName, int frames = 0, string? screenshotPath = null)
+    public int Run(string sceneName, int frames = 0, string? screenshotPath = null) =>
+        Run(sceneName, new FrameLimit(frames, screenshotPath));
+
+    /// <summary>
+    /// Opens <paramref name="sceneName"/> and runs frames until the window closes, the game quits, or
+    /// <paramref name="driver"/> ends the run; the driver is asked before every frame and told after
+    /// each is drawn. Returns the exit code (0).
+    /// </summary>
+    public int Run(string sceneName, IFrameDriver driver)
     {
         SceneManager.LoadScene(sceneName);
         for (int frame = 1; ; frame++)
         {
             if (RaylibWindow.closeRequested || Application.isQuitting) return 0;
-            bool last = frames > 0 && frame >= frames;
-            Frame(frame == 1 ? 0f : RaylibWindow.frameTime, last ? screenshotPath : null);
-            if (last) return 0;
+            if (!driver.BeforeFrame()) return 0;
+            Frame(frame == 1 ? 0f : RaylibWindow.frameTime, driver);
+        }
+    }
+
+    /// <summary>Runs until the window closes, or for a number of frames with a capture of the last.</summary>
+    sealed class FrameLimit(int frames, string? screenshotPath) : IFrameDriver
+    {
+        int _frame;
+
+        public bool BeforeFrame() => frames <= 0 || _frame++ < frames;
+
+        public void AfterFrameDrawn()
+        {
+            if (frames > 0 && _frame == frames && screenshotPath is not null) SaveScreenshot(screenshotPath);
         }
     }
 
     /// <summary>One frame in the window: the engine's frame between raylib's begin and end of drawing.</summary>
-    internal void Frame(float deltaSeconds, string? screenshotPath = null)
+    internal void Frame(float deltaSeconds, IFrameDriver? driver = null)
     {
         ApplyFrameRate();
         RaylibWindow.BeginFrame();
         UpdateFocus();
         Step(deltaSeconds);
-        if (screenshotPath is not null) SaveScreenshot(screenshotPath);
+        driver?.AfterFrameDrawn();
         RaylibWindow.EndFrame();
     }
 

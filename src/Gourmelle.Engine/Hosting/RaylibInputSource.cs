@@ -44,10 +44,7 @@ internal sealed class RaylibInputSource : IInputSource
     {
         state.mousePresent = true;
         var p = Rl.GetMousePosition();
-        // the one place where raylib's top-left origin becomes the engine's bottom-left, in render pixels
-        float sx = Rl.GetScreenWidth() > 0 ? (float)Screen.width / Rl.GetScreenWidth() : 1f;
-        float sy = Rl.GetScreenHeight() > 0 ? (float)Screen.height / Rl.GetScreenHeight() : 1f;
-        state.mousePosition = new Vector2(p.X * sx, Screen.height - p.Y * sy);
+        state.mousePosition = Screen.WindowToScreenPoint(new Vector2(p.X, p.Y));
         state.SetMouseButton(0, Rl.IsMouseButtonDown(MouseButton.Left));
         state.SetMouseButton(1, Rl.IsMouseButtonDown(MouseButton.Right));
         state.SetMouseButton(2, Rl.IsMouseButtonDown(MouseButton.Middle));

@@ -62,7 +62,7 @@ internal static class RaylibWindow
     public static void UpdateScreen()
     {
         var scale = Rl.GetWindowScaleDPI();
-        Screen.Set(Rl.GetRenderWidth(), Rl.GetRenderHeight(), 96f * Math.Max(1f, scale.X));
+        Screen.Set(Rl.GetRenderWidth(), Rl.GetRenderHeight(), Rl.GetScreenWidth(), Rl.GetScreenHeight(), 96f * Math.Max(1f, scale.X));
     }
 
     public static void BeginFrame()

@@ -8,7 +8,8 @@ namespace com.quorvane.engine.input;
 /// The gyroscope: the device's attitude and its rotation rate. The desktop has none, so a virtual
 /// device is tilted instead: by the pointer's offset from the window's centre (the edges tilt it
 /// by <see cref="maxAngle"/> degrees, up and down about its x axis, left and right about its y
-/// axis), or, once an arrow key is pressed, by the arrow keys (until the pointer moves again). The
+/// axis), or, once an arrow key is pressed, by the arrow keys (until the pointer moves again), or,
+/// while <see cref="emulatedTiltOverride"/> is set, by that alone (a driven run's "tilt"). The
 /// tilt follows with exponential smoothing per unscaled second, so the same pointer path over the
 /// same frames always gives the same attitudes.
 /// The attitude uses the phone convention: <c>(x, y, -z, -w)</c> of it is the engine-space rotation
@@ -21,6 +22,7 @@ public static class DeviceTilt
     static bool s_keys;
     static Vector2 s_lastPointer;
     static bool s_hasPointer;
+    static Vector2? s_override;
 
     /// <summary>Whether the gyroscope runs; it reports an upright, still device while off.</summary>
     public static bool enabled { get; set; }
@@ -33,6 +35,18 @@ public static class DeviceTilt
 
     /// <summary>How fast the arrow keys tilt, in degrees per second.</summary>
     public static float keySpeed { get; set; } = 40f;
+
+    /// <summary>
+    /// A tilt that replaces the pointer and the arrow keys while set: x to the right, y upwards, each
+    /// from −1 to 1 of <see cref="maxAngle"/> (as the pointer at that fraction of the way from the
+    /// window's centre to its edge); (0, 0) holds the device level. The tilt still follows it smoothly.
+    /// Null gives the pointer and the keys back.
+    /// </summary>
+    public static Vector2? emulatedTiltOverride
+    {
+        get => s_override;
+        set => s_override = value is { } v ? new Vector2(Mathf.Clamp(v.x, -1, 1), Mathf.Clamp(v.y, -1, 1)) : null;
+    }
 
     /// <summary>The device's orientation (phone convention; see the type's summary).</summary>
     public static Quaternion attitude { get; private set; } = Quaternion.identity;
@@ -66,6 +80,7 @@ public static class DeviceTilt
 
     static Vector2 Target(float dt)
     {
+        if (s_override is { } o) return new Vector2(o.y * maxAngle, o.x * maxAngle);
         float up = (RawInput.GetKey(KeyCode.UpArrow) ? 1 : 0) - (RawInput.GetKey(KeyCode.DownArrow) ? 1 : 0);
         float right = (RawInput.GetKey(KeyCode.RightArrow) ? 1 : 0) - (RawInput.GetKey(KeyCode.LeftArrow) ? 1 : 0);
         if (up != 0 || right != 0)
@@ -101,6 +116,7 @@ public static class DeviceTilt
         s_keys = false;
         s_hasPointer = false;
         s_lastPointer = default;
+        s_override = null;
         enabled = false;
         maxAngle = 20f;
         smoothing = 8f;

@@ -80,31 +80,45 @@ internal sealed class CanvasDrawList
         Batch();
     }
 
-    void Collect(Transform t, float alpha, int clip, bool isRoot)
+    /// <summary>
+    /// What an active object brings to the draw walk: false when it is a nested canvas that draws on
+    /// its own; else the alpha its group leaves for it and below, the mask it adds, and the graphic drawn for it.
+    /// </summary>
+    internal static bool ReadObject(Transform t, bool isRoot, ref float alpha, out UIRect? mask, out Graphic? graphic)
     {
-        var so = t.sceneObject;
-        if (!so.activeInHierarchy) return;
-        var comps = so.components;
-        Graphic? graphic = null;
+        mask = null;
+        graphic = null;
+        var comps = t.sceneObject.components;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case Canvas { isActiveAndEnabled: true } nested when !isRoot && nested.overrideSorting:
-                    return; // it draws on its own
+                    return false;
                 case CanvasGroup { isActiveAndEnabled: true } group:
                     alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
                     break;
                 case RectMask { isActiveAndEnabled: true } when t is UIRect mr:
-                    var r = CanvasBounds(mr);
-                    if (clip >= 0) r = Intersect(r, _clips[clip]);
-                    _clips.Add(r);
-                    clip = _clips.Count - 1;
+                    mask = mr;
                     break;
                 case Graphic { isActiveAndEnabled: true } g when graphic is null:
                     graphic = g;
                     break;
             }
+        }
+        return true;
+    }
+
+    void Collect(Transform t, float alpha, int clip, bool isRoot)
+    {
+        if (!t.sceneObject.activeInHierarchy) return;
+        if (!ReadObject(t, isRoot, ref alpha, out var mask, out var graphic)) return; // it draws on its own
+        if (mask is not null)
+        {
+            var r = CanvasBounds(mask);
+            if (clip >= 0) r = Intersect(r, _clips[clip]);
+            _clips.Add(r);
+            clip = _clips.Count - 1;
         }
         if (graphic is not null)
         {
@@ -131,7 +145,8 @@ internal sealed class CanvasDrawList
     /// <summary>A world point in canvas space.</summary>
     internal Vector3 ToCanvas(Vector3 world) => _worldToCanvas.MultiplyPoint3x4(world);
 
-    static Rect Intersect(Rect a, Rect b)
+    /// <summary>The overlap of two rects; empty (zero width or height) when they do not meet.</summary>
+    internal static Rect Intersect(Rect a, Rect b)
     {
         float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
         float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);

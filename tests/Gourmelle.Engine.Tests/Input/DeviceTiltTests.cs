@@ -96,6 +96,36 @@ public class DeviceTiltTests : UITest
     }
 
     [Fact]
+    public void An_override_replaces_pointer_and_keys_until_it_is_cleared()
+    {
+        SetScreen(540, 960);
+        DeviceTilt.enabled = true;
+        Run(Enumerable.Repeat(new Vector2(540, 480), 120)); // the pointer tilts it right
+        DeviceTilt.emulatedTiltOverride = new Vector2(0, 1); // straight up, at the largest angle
+        input.Press(KeyCode.LeftArrow);
+        Run(Enumerable.Repeat(new Vector2(0, 0), 120));      // the pointer and a key try otherwise
+        input.Release(KeyCode.LeftArrow);
+        Assert.Equal(20f, DeviceTilt.emulatedAngles.x, 1);
+        Assert.Equal(0f, DeviceTilt.emulatedAngles.y, 1);
+
+        DeviceTilt.emulatedTiltOverride = new Vector2(3, -0.5f); // held to the range
+        Assert.Equal(new Vector2(1, -0.5f), DeviceTilt.emulatedTiltOverride);
+        DeviceTilt.emulatedTiltOverride = Vector2.zero;            // level
+        Run(Enumerable.Repeat(new Vector2(540, 960), 120));
+        Assert.Equal(Vector2.zero, DeviceTilt.emulatedAngles, new TiltComparer());
+
+        DeviceTilt.emulatedTiltOverride = null;                   // the pointer again: the right edge
+        Run(Enumerable.Repeat(new Vector2(540, 480), 120));
+        Assert.Equal(20f, DeviceTilt.emulatedAngles.y, 1);
+    }
+
+    sealed class TiltComparer : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => (a - b).magnitude < 0.05f;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
     public void Off_it_reports_an_upright_still_device()
     {
         input.MoveMouse(new Vector2(0, 0));

@@ -40,6 +40,7 @@ public sealed partial class StringTableContentTests : GameTest
         { "WELCOME_ONLINE", 0 },
         { "WELCOME_OFFLINE", 0 },
         { "WELCOME_VERSION", 1 },       // the app's version
+        { "ERROR_TABLE", 0 },
     };
 
     [GeneratedRegex(@"\{(\d+)(,-?\d+)?(:[^{}]*)?\}")]
