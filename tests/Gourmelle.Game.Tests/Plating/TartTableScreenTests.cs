@@ -44,6 +44,9 @@ public sealed class TartTableScreenTests : GameTest
         Assert.Empty(log.Messages(LogLevel.Error));
         Assert.Equal("Stand, Side Plate", Shown);
         Assert.Equal(23, _root.PlatingPanel.PropMenuItems.Count);
+        // every prop offered has its model (the table's check) and its picture for the menu
+        Assert.All(_root.PlatingPanel.PropMenuItems, item => Assert.True(item.PropDefinition.sprite != null, item.PropDefinition.name));
+        Assert.All(_logic.AllPropBubbles!, bubble => Assert.True(bubble.Icon != null, bubble.name));
     }
 
     [Fact]
