@@ -18,34 +18,15 @@ public class GlPlatingAllocationTests
     [SkippableFact]
     public void Plating_and_turning_the_tart_by_a_drag_allocate_nothing() => GlTestWindow.Run(t =>
     {
-        RaylibWindow.SetSize(540, 960);
         try
         {
-            for (int i = 0; i < 10 && (Screen.width != 540 || Screen.height != 960); i++)
-            {
-                RaylibWindow.BeginFrame();
-                RaylibWindow.EndFrame();
-            }
-            Skip.If(Screen.width != 540 || Screen.height != 960, $"the test window would not resize (it is {Screen.width} x {Screen.height})");
+            GlPlatingWindow.Resize(540, 960);
             var input = new ScriptedInput();
             RawInput.source = input;
-            t.host.LoadScene("TartTable");
-            t.host.LoadScene("tactile controls", LoadSceneMode.Additive);
-            SceneManager.SetActiveScene(SceneManager.GetSceneAt(0));
-            void Frames(int n)
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    // software GL may be slow enough for the camera to make its view smaller, once:
-                    // that is the frame-rate adaptation (tested on its own), not a frame's cost
-                    SceneCamera.SetFrameRateHistory(0, false);
-                    RaylibWindow.BeginFrame();
-                    t.Step();
-                    RaylibWindow.EndFrame();
-                }
-            }
-            Frames(4);
-            var logic = SceneObject.Find("Canvas")!.GetComponent<TactilePlatingLogic>()!;
+            var logic = GlPlatingWindow.OpenTartTable(t);
+            // software GL may be slow enough for the camera to make its view smaller, once: that is
+            // the frame-rate adaptation (tested on its own), not a frame's cost
+            void Frames(int n) => GlPlatingWindow.Frames(t, n, static () => SceneCamera.SetFrameRateHistory(0, false));
             Prop Place(string bubble, string prop)
             {
                 logic.Select(logic.AllPropBubbles!.First(b => b.name == bubble));
@@ -91,12 +72,7 @@ public class GlPlatingAllocationTests
         }
         finally
         {
-            RaylibWindow.SetSize(GlTestWindow.Size, GlTestWindow.Size);
-            for (int i = 0; i < 10 && Screen.width != GlTestWindow.Size; i++)
-            {
-                RaylibWindow.BeginFrame();
-                RaylibWindow.EndFrame();
-            }
+            GlPlatingWindow.Restore();
         }
     }, RenderTestHost.repositoryAssets);
 }
