@@ -110,4 +110,25 @@ public sealed class TartTableScreenTests : GameTest
         host.Step(3, Frame);
         Assert.Equal(camera.CameraProjMatrix[0, 0] * Ratio(), camera.Camera!.projectionMatrix[0, 0], 4);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_plating_timer_shows_minutes_and_seconds_only_when_the_debug_setting_asks(bool showTimer)
+    {
+        DebugOptions.Settings.showTimer = showTimer;
+        try
+        {
+            Open();
+            host.Step(75, 1f);
+            var timer = SceneObject.Find("Canvas/Plating/Camera View")!.transform.Find("Timer")!;
+            Assert.Equal(showTimer, timer.sceneObject.activeSelf);
+            Assert.True(_logic.TimerValue.TotalSeconds >= 75);
+            if (showTimer) Assert.Equal("01:1", timer.Find("Time")!.GetComponent<Text>()!.text[..4]);
+        }
+        finally
+        {
+            DebugOptions.Settings.showTimer = false;
+        }
+    }
 }
