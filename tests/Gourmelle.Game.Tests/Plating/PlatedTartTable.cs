@@ -8,11 +8,11 @@ namespace Gourmelle.Game.Tests.Plating;
 /// <summary>
 /// A tart plated on the tarts table straight from the prop templates, for looking at the set and
 /// measuring it before a player's placements: a strawberry tart built up on the stand and a pile
-/// of macarons on a side plate. The benchmarks use it too.
+/// of macarons on a side plate.
 /// </summary>
 internal static class PlatedTartTable
 {
-    public static readonly Vector3 SideSpot = new(-1.9f, 0, -1.9f);
+    public static readonly Vector3 SideSpot = new(2.3f, 0, -0.7f);
 
     public static PropDefinition Definition(string name) =>
         Resources.Load<PropDefinition>("Definitions/Props/tarts/" + name) ?? throw new InvalidOperationException("no prop " + name);
@@ -29,6 +29,7 @@ internal static class PlatedTartTable
     public static (Prop stand, Prop tart) Plate()
     {
         var spot = new SceneObject("Stand Spot").transform;
+        spot.position = new Vector3(0, 0, 0.2f);
         var sideSpot = new SceneObject("Side Spot").transform;
         sideSpot.position = SideSpot;
         var stand = Place("porcelain_cake_stand", spot);
