@@ -43,21 +43,21 @@ public abstract class PlatingTest : GameTest
     protected const string WIDGET = """
         root:
           name: BubbleWidget
-          rect: { anchorMin: [0, 0], anchorMax: [1, 1] }
+          rect: { anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [0, 0] }
           components:
             - type: UIPropBubble
               fields: { _background: { ref: Background }, _selected: { ref: Selected }, _icon: { ref: Icon }, _childParent: { ref: Children }, _childTemplate: { ref: Children/Dot } }
             - { type: Button }
           children:
             - name: Background
-              rect: { anchorMin: [0, 0], anchorMax: [1, 1] }
+              rect: { anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [0, 0] }
               components: [ { type: Image } ]
             - name: Selected
               active: false
-              rect: { anchorMin: [0, 0], anchorMax: [1, 1] }
+              rect: { anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [0, 0] }
               components: [ { type: Image } ]
             - name: Icon
-              rect: { anchorMin: [0, 0], anchorMax: [1, 1] }
+              rect: { anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [0, 0] }
               components: [ { type: Image } ]
             - name: Children
               rect: { anchorMin: [0, 0], anchorMax: [1, 0], sizeDelta: [0, 20] }
@@ -99,7 +99,7 @@ public abstract class PlatingTest : GameTest
             components: [ { type: Canvas } ]
             children:
               - name: BubblesView
-                rect: { anchorMin: [0, 0], anchorMax: [1, 1] }
+                rect: { anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [0, 0] }
                 children:
         {{Bubble("Base", """
                           _size: Large
@@ -172,7 +172,7 @@ public abstract class PlatingTest : GameTest
                 rect: { anchorMin: [0, 1], anchorMax: [1, 1], pivot: [0.5, 1], anchoredPosition: [0, -100], sizeDelta: [0, 540] }
                 children:
                   - name: Bubbles
-                    rect: { anchorMin: [0, 0], anchorMax: [1, 1] }
+                    rect: { anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [0, 0] }
         """;
 
     protected FoodGameUIBinding root = null!;

@@ -44,6 +44,8 @@ public sealed class FoodGameUIBinding : UIBinding
     readonly ContextSetter<string> _SceneTitle = new("");
     Action<Prop, float>? _onPropRotated;
     Action<UIRect>? _onCameraViewResized;
+    bool _platingProjection;
+    UIRect? _cameraImageRect;
     Action<RenderTarget>? _onTextureUpdate;
     string _bubblesSceneFile = "";
 
@@ -80,7 +82,13 @@ public sealed class FoodGameUIBinding : UIBinding
         _SceneTitle.Value = scene == null ? "" : scene.displayTitle;
     }
 
-    protected override void Start() => StartRoutine(StartUp());
+    protected override void Start()
+    {
+        // the views are linked by now: follow the camera image's own rect, the one the projection is read from
+        _cameraImageRect = _platingPanel.CameraTextureGO == null ? null : _platingPanel.CameraTextureGO.transform as UIRect;
+        if (_cameraImageRect != null) _cameraImageRect.dimensionsChanged += _onCameraViewResized = OnCameraViewResized;
+        StartRoutine(StartUp());
+    }
 
     IEnumerator StartUp()
     {
@@ -101,14 +109,14 @@ public sealed class FoodGameUIBinding : UIBinding
         }
         SetSceneProjectionMatrix();
         ShowPlatingMenu();
-        if (_cameraViewRect != null) _cameraViewRect.dimensionsChanged += _onCameraViewResized = OnCameraViewResized;
     }
 
-    // a window turned or resized while plating gets the projection of the camera view's new shape
+    // The camera view settles as the canvas scales and lays out, and changes when the window is
+    // turned or resized: while plating, the projection follows its shape every time.
     void OnCameraViewResized(UIRect view)
     {
         var camera = SceneCamera;
-        if (camera == null || !_platingPanel.IsVisible) return;
+        if (camera == null || !_platingProjection) return;
         camera.ResetCameraProjectionMatrix();
         SetSceneProjectionMatrix();
     }
@@ -220,10 +228,12 @@ public sealed class FoodGameUIBinding : UIBinding
         camera?.DisableGyro(true);
         camera?.SetFilter(null, 1f);
         _platingPanel.Show();
+        _platingProjection = true;
     }
 
     public void ShowPhotoPanel()
     {
+        _platingProjection = false;
         var camera = SceneCamera;
         camera?.ResetCameraProjectionMatrix();
         var logic = GameLogic;
@@ -287,6 +297,6 @@ public sealed class FoodGameUIBinding : UIBinding
     protected override void OnDestroy()
     {
         if (_onPropRotated is not null) Prop.onRotateEvent -= _onPropRotated;
-        if (_onCameraViewResized is not null && _cameraViewRect != null) _cameraViewRect.dimensionsChanged -= _onCameraViewResized;
+        if (_onCameraViewResized is not null && _cameraImageRect != null) _cameraImageRect.dimensionsChanged -= _onCameraViewResized;
     }
 }

@@ -42,7 +42,6 @@ public sealed class UIPlatingPanel : IContext, IUIPlatingPanel
     readonly Action _onContinue;
     readonly FoodGameUIBinding _binding;
     bool _hasInit;
-    bool _visible;
     bool _finished;
     readonly List<Prop> _stack = new(8);
 
@@ -75,17 +74,7 @@ public sealed class UIPlatingPanel : IContext, IUIPlatingPanel
     // a method, not a property: views walk a panel's context-typed properties as its sub-contexts
     TactilePlatingLogic? GameLogic() => _binding.GameLogic;
 
-    public bool Visible
-    {
-        set
-        {
-            _visible = value;
-            _Visible.Value = value;
-        }
-    }
-
-    /// <summary>Whether the plating stage is shown.</summary>
-    internal bool IsVisible => _visible;
+    public bool Visible { set => _Visible.Value = value; }
     public bool VisibleSelectedItem { set => _VisibleSelectedItem.Value = value; }
     public bool VisibleDeleteButton { set => _VisibleDeleteButton.Value = value; }
     public bool VisibleRotation { set => _VisibleRotation.Value = value; }

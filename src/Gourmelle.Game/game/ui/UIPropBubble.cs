@@ -34,6 +34,8 @@ public sealed class UIPropBubble : Behaviour
         {
             _icon.sprite = bubble.Icon;
             _icon.color = style.iconColor;
+            // a bubble without an icon shows its plain disc rather than a blank square
+            _icon.enabled = bubble.Icon != null;
         }
         if (_background != null)
         {
