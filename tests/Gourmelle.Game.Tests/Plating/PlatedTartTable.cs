@@ -12,7 +12,7 @@ namespace Gourmelle.Game.Tests.Plating;
 /// </summary>
 internal static class PlatedTartTable
 {
-    public static readonly Vector3 SideSpot = new(2.3f, 0, -0.7f);
+    public static readonly Vector3 SideSpot = new(-1.9f, 0, -1.9f);
 
     public static PropDefinition Definition(string name) =>
         Resources.Load<PropDefinition>("Definitions/Props/tarts/" + name) ?? throw new InvalidOperationException("no prop " + name);
@@ -29,7 +29,6 @@ internal static class PlatedTartTable
     public static (Prop stand, Prop tart) Plate()
     {
         var spot = new SceneObject("Stand Spot").transform;
-        spot.position = new Vector3(0, 0, 0.2f);
         var sideSpot = new SceneObject("Side Spot").transform;
         sideSpot.position = SideSpot;
         var stand = Place("porcelain_cake_stand", spot);
