@@ -284,6 +284,25 @@ public class SceneCameraTests : GameTest
         Assert.False(lens.GetComponent<MobilePostEffects>()!.enabled);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_of_the_camera_allocates_nothing_once_warm_in_tilt_mode_too(bool tilting)
+    {
+        var camera = Load();
+        if (tilting) camera.EnableGyro();
+        else camera.DisableGyro(true);
+        host.Step(60, Frame);
+        long least = long.MaxValue;
+        for (int window = 0; window < 3 && least > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(20, Frame);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
+
     [Fact]
     public void The_outline_toggle_enables_and_disables_the_effect_on_the_camera()
     {
