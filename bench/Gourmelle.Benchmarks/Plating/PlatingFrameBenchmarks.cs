@@ -33,18 +33,7 @@ public class PlatingFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new RaylibHost(new RaylibHostOptions
-        {
-            width = 540,
-            height = 960,
-            engine = new EngineOptions
-            {
-                assetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
-                dataPath = Path.Combine(Path.GetTempPath(), "gourmelle-bench"),
-                logToFile = false,
-                logToConsole = false,
-            },
-        });
+        _host = BenchWindow.Open();
         SceneManager.LoadScene("TartTable");
         SceneManager.LoadScene("tactile controls", LoadSceneMode.Additive);
         SceneManager.SetActiveScene(SceneManager.GetSceneAt(0));

@@ -293,14 +293,7 @@ public class SceneCameraTests : GameTest
         if (tilting) camera.EnableGyro();
         else camera.DisableGyro(true);
         host.Step(60, Frame);
-        long least = long.MaxValue;
-        for (int window = 0; window < 3 && least > 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(20, Frame);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, AllocatedInQuietestFrames());
     }
 
     [Fact]
