@@ -46,6 +46,22 @@ public abstract class GameTest : IDisposable
         });
     }
 
+    /// <summary>
+    /// Bytes allocated by the quietest of three runs of <paramref name="frames"/> frames: a
+    /// per-frame allocation shows in every run, a one-off of the runtime's in one at most.
+    /// </summary>
+    protected long AllocatedInQuietestFrames(int frames = 20)
+    {
+        long least = long.MaxValue;
+        for (int run = 0; run < 3 && least > 0; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(frames, Frame);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
     public virtual void Dispose()
     {
         host.Dispose();

@@ -147,7 +147,7 @@ public static class SetTextures
         return c * (fleck > 0.93 ? 1.25 : 1.0);
     });
 
-    /// <summary>A dusting: white specks and a faint haze between them (alpha), the same all over.</summary>
+    /// <summary>A dusting: white specks, thicker in clouds, clear between them (alpha), the same all over.</summary>
     public static byte[] Dust()
     {
         var pixels = new byte[SIZE * SIZE * 4];
@@ -155,9 +155,9 @@ public static class SetTextures
             for (int x = 0; x < SIZE; x++)
             {
                 double u = (x + 0.5) / SIZE, v = (y + 0.5) / SIZE;
-                double specks = Noise(u * 64, v * 64, 64, 51);
-                double haze = Fractal(u, v, 4, 2, 52);
-                double a = Rgb.Clamp01((specks - 0.5) * 4) * 0.9 + haze * 0.3;
+                double specks = Noise(u * 96, v * 96, 96, 51);
+                double clouds = Fractal(u, v, 4, 2, 52);
+                double a = Rgb.Clamp01((specks - 0.62 + clouds * 0.2) * 5);
                 int i = (y * SIZE + x) * 4;
                 pixels[i] = pixels[i + 1] = 255;
                 pixels[i + 2] = 252;

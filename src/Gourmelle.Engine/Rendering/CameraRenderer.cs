@@ -175,31 +175,23 @@ internal static class CameraRenderer
         var g = Shader.globals.vectors;
         float t = Time.time;
         g[ShaderIds.Time] = new Vector4(t / 20f, t, t * 2f, t * 3f);
-        var sun = RenderSettings.sun;
-        if (sun is not null)
-        {
-            var toLight = -sun.transform.forward;
-            g[ShaderIds.LightDirection] = new Vector4(toLight.x, toLight.y, toLight.z, 0f);
-            g[ShaderIds.LightColor] = sun.color * sun.intensity;
-        }
-        else
-        {
-            g[ShaderIds.LightDirection] = new Vector4(0, 1, 0, 0);
-            g[ShaderIds.LightColor] = new Color(0, 0, 0, 1);
-        }
-        var fill = RenderSettings.fill;
-        if (fill is not null)
-        {
-            var toFill = -fill.transform.forward;
-            g[ShaderIds.FillDirection] = new Vector4(toFill.x, toFill.y, toFill.z, 0f);
-            g[ShaderIds.FillColor] = fill.color * fill.intensity;
-        }
-        else
-        {
-            g[ShaderIds.FillDirection] = new Vector4(0, 1, 0, 0);
-            g[ShaderIds.FillColor] = new Color(0, 0, 0, 1);
-        }
+        SetLight(g, RenderSettings.sun, ShaderIds.LightDirection, ShaderIds.LightColor);
+        SetLight(g, RenderSettings.fill, ShaderIds.FillDirection, ShaderIds.FillColor);
         g[ShaderIds.AmbientColor] = RenderSettings.ambientLight;
+    }
+
+    /// <summary>The direction towards a light and its colour times intensity; black from above without one.</summary>
+    static void SetLight(Dictionary<int, Vector4> g, Light? light, int directionId, int colorId)
+    {
+        if (light is null)
+        {
+            g[directionId] = new Vector4(0, 1, 0, 0);
+            g[colorId] = new Color(0, 0, 0, 1);
+            return;
+        }
+        var toLight = -light.transform.forward;
+        g[directionId] = new Vector4(toLight.x, toLight.y, toLight.z, 0f);
+        g[colorId] = light.color * light.intensity;
     }
 
     public static ulong ViewSignature(Camera camera)

@@ -63,7 +63,7 @@ public class GlTartTableTests
     }, assets);
 
     [SkippableFact]
-    public void A_plated_tart_is_outlined_while_registered_and_not_once_removed() => GlTestWindow.Run(t =>
+    public void A_selected_prop_is_outlined_and_the_outline_goes_when_it_is_unselected() => GlTestWindow.Run(t =>
     {
         var targets = new List<RenderTarget>();
         var camera = Load(t, targets);
@@ -71,11 +71,10 @@ public class GlTartTableTests
         t.Step(3);
         var plain = Photo(camera, "plated");
 
-        var renderers = tart.GetComponentsInChildren<MeshRenderer>(true);
-        foreach (var r in renderers) MobilePostEffects.AddMesh(r.GetComponent<MeshFilter>()!.sharedMesh!, r.transform);
+        tart.Select();
         t.Step(2);
         var outlined = Photo(camera, "outlined");
-        foreach (var r in renderers) MobilePostEffects.RemoveMesh(r.transform);
+        tart.Unselect();
         t.Step(2);
         var after = Photo(camera, "unselected");
 

@@ -8,7 +8,7 @@ namespace Gourmelle.Game.Tests.Plating;
 /// <summary>
 /// A tart plated on the tarts table straight from the prop templates, for looking at the set and
 /// measuring it before a player's placements: a strawberry tart built up on the stand and a pile
-/// of macarons on a side plate. The benchmarks use it too.
+/// of macarons on a side plate.
 /// </summary>
 internal static class PlatedTartTable
 {

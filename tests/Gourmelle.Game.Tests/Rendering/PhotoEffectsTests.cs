@@ -306,13 +306,6 @@ public class PhotoEffectsTests : GameTest
         var dof = camera.sceneObject.AddComponent<DepthOfField>();
         Set(dof, "_filter", Resources.LoadAtAssetPath("effects/DepthOfField", typeof(Material))!);
         host.Step(40, Frame);
-        long least = long.MaxValue;
-        for (int window = 0; window < 3 && least > 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(20, Frame);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, AllocatedInQuietestFrames());
     }
 }
