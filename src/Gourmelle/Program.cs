@@ -81,6 +81,7 @@ static async Task<int> Play(CommandLine cl)
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         string scene = cl.scene ?? host.project.firstScene ?? FirstOf("EngineSample", "RenderCheck");
+        if (cl.plate is not null) PlateCommand.Arm(cl.plate);
         int exitCode;
         if (script is not null)
         {
@@ -96,6 +97,7 @@ static async Task<int> Play(CommandLine cl)
             exitCode = driver.exitCode;
         }
         else exitCode = host.Run(scene, cl.frames, cl.screenshot);
+        if (PlateCommand.failure is not null) exitCode = 1;
         logIfNeverAvailable();
         return exitCode;
     }

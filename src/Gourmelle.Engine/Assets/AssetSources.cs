@@ -9,7 +9,7 @@ namespace com.quorvane.engine.assets;
 /// </summary>
 public static class AssetSources
 {
-    static readonly string[] s_compoundExtensions = { ".scene.yaml", ".template.yaml", ".asset.yaml", ".sprite.yaml", ".clip.yaml", ".material.yaml", ".mesh.yaml" };
+    static readonly string[] s_compoundExtensions = { ".scene.yaml", ".template.yaml", ".asset.yaml", ".sprite.yaml", ".clip.yaml", ".material.yaml", ".mesh.yaml", ".rendertarget.yaml" };
     static readonly Dictionary<string, AssetSource> s_memory = new(StringComparer.Ordinal);
     static Dictionary<string, List<AssetSource>>? s_byAssetPath;
     static string? s_indexedRoot;

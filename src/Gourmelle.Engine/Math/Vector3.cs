@@ -107,6 +107,31 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t)
         => new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t);
 
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t) => SlerpUnclamped(a, b, Mathf.Clamp01(t));
+
+    /// <summary>
+    /// Turns the direction of <paramref name="a"/> towards that of <paramref name="b"/> along the
+    /// great circle while the length goes linearly from one to the other. With a zero vector there
+    /// is no direction to turn, so it is a straight interpolation.
+    /// </summary>
+    public static Vector3 SlerpUnclamped(Vector3 a, Vector3 b, float t)
+    {
+        float la = a.magnitude, lb = b.magnitude;
+        if (la < kEpsilon || lb < kEpsilon) return LerpUnclamped(a, b, t);
+        Vector3 da = a / la, db = b / lb;
+        float dot = Mathf.Clamp(Dot(da, db), -1f, 1f);
+        float length = la + (lb - la) * t;
+        if (dot > 0.9995f) return LerpUnclamped(da, db, t).normalized * length;
+        float theta = MathF.Acos(dot);
+        // the plane of the turn; for opposite vectors any perpendicular serves
+        Vector3 ortho = db - da * dot;
+        if (ortho.sqrMagnitude < kEpsilonNormalSqrt)
+            ortho = Cross(da, MathF.Abs(da.x) < 0.9f ? right : up);
+        ortho = ortho.normalized;
+        float angle = theta * t;
+        return (da * MathF.Cos(angle) + ortho * MathF.Sin(angle)) * length;
+    }
+
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {
         Vector3 d = target - current;

@@ -9,7 +9,10 @@ public enum LightType
     Directional,
 }
 
-/// <summary>The scene's sun. The lit shader takes the first enabled directional light.</summary>
+/// <summary>
+/// A directional light. The lit shader takes the first enabled one as its key light and the
+/// second as a fill (diffuse and a soft highlight, no more), so a set can be lit from two sides.
+/// </summary>
 public sealed class Light : Behaviour
 {
     public LightType type = LightType.Directional;
@@ -33,15 +36,20 @@ public static class RenderSettings
 
     public static Color ambientLight { get; set; } = defaultAmbientLight;
 
-    /// <summary>The light the lit shader uses: the first enabled directional light, or none.</summary>
-    public static Light? sun
+    /// <summary>The key light of the lit shader: the first enabled directional light, or none.</summary>
+    public static Light? sun => Directional(0);
+
+    /// <summary>The fill light of the lit shader: the second enabled directional light, or none.</summary>
+    public static Light? fill => Directional(1);
+
+    static Light? Directional(int index)
     {
-        get
+        foreach (var l in Light.enabledLights)
         {
-            foreach (var l in Light.enabledLights)
-                if (l.type == LightType.Directional) return l;
-            return null;
+            if (l.type != LightType.Directional) continue;
+            if (index-- == 0) return l;
         }
+        return null;
     }
 
     internal static void Reset()

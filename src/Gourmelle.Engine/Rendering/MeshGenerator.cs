@@ -137,7 +137,14 @@ public static class MeshGenerator
     /// the outside of the surface is on the right of the direction of travel (for a solid: up the
     /// outside, back in over the top). A point given twice in a row makes a hard edge there.
     /// </summary>
-    public static Mesh Lathe(Vector2[] profile, int segments = 32)
+    public static Mesh Lathe(Vector2[] profile, int segments = 32) => Lathe(profile, segments, 0, 0f);
+
+    /// <summary>
+    /// A lathe whose radius rises and falls round the axis in <paramref name="flutes"/> rounded
+    /// lobes with creases between them, <paramref name="fluteDepth"/> deep as a share of the radius:
+    /// a fluted tart case, a scalloped plate, or with deep flutes a flower of that many petals.
+    /// </summary>
+    public static Mesh Lathe(Vector2[] profile, int segments, int flutes, float fluteDepth)
     {
         if (profile is null || profile.Length < 2) throw new ArgumentException("A lathe profile needs at least two points.", nameof(profile));
         segments = Math.Max(3, segments);
@@ -167,8 +174,11 @@ public static class MeshGenerator
                 float t = 2 * MathF.PI * j / segments;
                 float c = MathF.Cos(t), s = MathF.Sin(t);
                 int k = i * ring + j;
-                verts[k] = new Vector3(profile[i].x * c, profile[i].y, profile[i].x * s);
-                norms[k] = new Vector3(pn[i].x * c, pn[i].y, pn[i].x * s);
+                Flute(flutes, fluteDepth, t, out float f, out float slope);
+                verts[k] = new Vector3(profile[i].x * f * c, profile[i].y, profile[i].x * f * s);
+                // the profile's normal, leaned round the axis where the radius changes with the angle
+                float radial = pn[i].x, along = -slope / f * pn[i].x, up = f * pn[i].y;
+                norms[k] = new Vector3(radial * c - along * s, up, radial * s + along * c).normalized;
                 uvs[k] = new Vector2(j / (float)segments, arc[i] / total);
             }
         }
@@ -186,6 +196,70 @@ public static class MeshGenerator
         var mesh = new Mesh { name = "Lathe" };
         mesh.SetRaw(verts, norms, uvs, null, new[] { tris.ToArray() });
         return mesh;
+    }
+
+    /// <summary>
+    /// One mesh made of several, each placed by its matrix: every submesh of every part becomes
+    /// one submesh together. A cluster of berries drawn as one mesh is one draw instead of twenty,
+    /// which is what a frame on a software GL pays for.
+    /// </summary>
+    public static Mesh Combine(IReadOnlyList<(Mesh mesh, Matrix4x4 placement)> parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        if (parts.Count == 0) throw new ArgumentException("Combining needs at least one part.", nameof(parts));
+        int total = 0;
+        foreach (var (m, _) in parts) total += m.vertexCount;
+        var verts = new Vector3[total];
+        var norms = new Vector3[total];
+        var uvs = new Vector2[total];
+        var tris = new List<int>();
+        int at = 0;
+        foreach (var (m, placement) in parts)
+        {
+            // normals go through the inverse transpose, so non-uniform scales keep them upright
+            var normalMatrix = placement.inverse.transpose;
+            var v = m.rawVertices;
+            var n = m.rawNormals;
+            var uv = m.rawUv;
+            for (int i = 0; i < v.Length; i++)
+            {
+                verts[at + i] = placement.MultiplyPoint3x4(v[i]);
+                norms[at + i] = i < n.Length ? normalMatrix.MultiplyVector(n[i]).normalized : Vector3.up;
+                uvs[at + i] = i < uv.Length ? uv[i] : Vector2.zero;
+            }
+            // a mirroring placement turns faces inside out: wind them back
+            bool mirrored = placement.determinant < 0;
+            for (int s = 0; s < m.subMeshCount; s++)
+            {
+                var t = m.RawTriangles(s);
+                for (int i = 0; i + 2 < t.Length; i += 3)
+                {
+                    tris.Add(at + t[i]);
+                    tris.Add(at + (mirrored ? t[i + 2] : t[i + 1]));
+                    tris.Add(at + (mirrored ? t[i + 1] : t[i + 2]));
+                }
+            }
+            at += v.Length;
+        }
+        var mesh = new Mesh { name = "Combined" };
+        mesh.SetRaw(verts, norms, uvs, null, new[] { tris.ToArray() });
+        return mesh;
+    }
+
+    /// <summary>The radius factor at angle <paramref name="t"/> and its rate of change with the angle.</summary>
+    static void Flute(int flutes, float depth, float t, out float factor, out float slope)
+    {
+        if (flutes <= 0 || depth <= 0f)
+        {
+            factor = 1f;
+            slope = 0f;
+            return;
+        }
+        float k = flutes * 0.5f;
+        float c = MathF.Cos(k * t), s = MathF.Sin(k * t);
+        factor = 1f - depth + depth * MathF.Abs(c);
+        // at a crease the slope jumps; its vertex takes neither side
+        slope = MathF.Abs(c) < 1e-4f ? 0f : -depth * k * s * MathF.Sign(c);
     }
 
     /// <summary>The outward normal of a profile segment: the direction of travel turned to the right.</summary>

@@ -82,6 +82,8 @@ internal static class ShaderIds
     public static readonly int Time = Get("_Time");
     public static readonly int LightDirection = Get("_LightDirection");
     public static readonly int LightColor = Get("_LightColor");
+    public static readonly int FillDirection = Get("_FillDirection");
+    public static readonly int FillColor = Get("_FillColor");
     public static readonly int AmbientColor = Get("_AmbientColor");
     public static readonly int CameraDepthTexture = Get("_CameraDepthTexture");
     public static readonly int LutTex = Get("_LutTex");

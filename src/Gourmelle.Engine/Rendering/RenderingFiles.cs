@@ -16,6 +16,8 @@ public enum MeshShape
     Plane,
     Capsule,
     Lathe,
+    /// <summary>Other meshes, each placed: see <see cref="MeshGenerator.Combine"/>.</summary>
+    Combined,
 }
 
 /// <summary>Reads the rendering's own data files: materials, generated meshes and sprites.</summary>
@@ -57,7 +59,10 @@ internal static class RenderingFiles
     /// shape: Lathe          # Box, Sphere, Cylinder, Cone, Torus, Plane, Capsule, Lathe
     /// segments: 64          # around the Y axis
     /// profile: [[0, 0], [1.2, 0], [1.2, 0], [1.3, 0.12], [1.25, 0.14], [0.8, 0.04], [0, 0.04]]
+    /// flutes: 24            # optional, lathes: lobes round the axis (a fluted case, petals)
+    /// fluteDepth: 0.06      # how deep, as a share of the radius
     /// </code>
+    /// Combined: parts, each { mesh: meshes/food/strawberry, position: [..], rotation: [..], scale: [..] }.
     /// Box: size. Plane: size (x and z), columns, rows. Sphere: radius, segments, rings.
     /// Cylinder, Cone: radius, height, segments. Capsule: radius, height, segments, rings.
     /// Torus: radius, tubeRadius, segments, rings.
@@ -74,6 +79,35 @@ internal static class RenderingFiles
         public int columns = 1;
         public int rows = 1;
         public Vector2[] profile = Array.Empty<Vector2>();
+        public int flutes;
+        public float fluteDepth;
+        public List<MeshPart> parts = new();
+    }
+
+    sealed class MeshPart
+    {
+        public Mesh? mesh;
+        public Vector3 position;
+        public Quaternion rotation = Quaternion.identity;
+        public Vector3 scale = Vector3.one;
+    }
+
+    /// <summary>
+    /// <code>
+    /// width: 256
+    /// height: 256
+    /// depth: 16             # depth bits: 0 (none), 16, 24 or 32
+    /// format: Default       # Default / ARGB32 (8-bit RGBA) or ARGBHalf
+    /// filterMode: Bilinear
+    /// </code>
+    /// </summary>
+    sealed class RenderTargetFile
+    {
+        public int width = 256;
+        public int height = 256;
+        public int depth = 24;
+        public RenderTargetFormat format;
+        public FilterMode filterMode = FilterMode.Bilinear;
     }
 
     sealed class SpriteFile
@@ -135,16 +169,26 @@ internal static class RenderingFiles
                 MeshShape.Cone => MeshGenerator.Cone(f.radius, f.height, f.segments),
                 MeshShape.Capsule => MeshGenerator.Capsule(f.radius, f.height, f.segments, f.rings),
                 MeshShape.Torus => MeshGenerator.Torus(f.radius, f.tubeRadius, f.segments, f.rings),
-                MeshShape.Lathe => MeshGenerator.Lathe(f.profile, f.segments),
+                MeshShape.Lathe => MeshGenerator.Lathe(f.profile, f.segments, f.flutes, f.fluteDepth),
+                MeshShape.Combined => MeshGenerator.Combine(f.parts.ConvertAll(p =>
+                    (p.mesh ?? throw new ArgumentException("every part names its mesh"), Matrix4x4.TRS(p.position, p.rotation, p.scale)))),
                 _ => throw new ArgumentException($"unknown shape {f.shape}"),
             };
         }
         catch (ArgumentException e)
         {
-            throw new DataFormatException(source.path, 1, f.shape == MeshShape.Lathe ? "profile" : "shape", e.Message);
+            throw new DataFormatException(source.path, 1, f.shape switch { MeshShape.Lathe => "profile", MeshShape.Combined => "parts", _ => "shape" }, e.Message);
         }
         mesh.name = source.assetName;
         return mesh;
+    }
+
+    public static RenderTarget ReadRenderTarget(AssetSource source)
+    {
+        var f = ReadFields(source, new RenderTargetFile());
+        if (f.width <= 0 || f.height <= 0) throw new DataFormatException(source.path, 1, "width", $"a render target is at least 1 x 1, not {f.width} x {f.height}");
+        if (f.depth is not (0 or 16 or 24 or 32)) throw new DataFormatException(source.path, 1, "depth", $"depth bits are 0, 16, 24 or 32, not {f.depth}");
+        return new RenderTarget(f.width, f.height, f.depth, f.format) { name = source.assetName, filterMode = f.filterMode };
     }
 
     public static Sprite ReadSprite(AssetSource source)

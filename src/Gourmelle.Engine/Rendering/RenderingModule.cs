@@ -29,6 +29,7 @@ static class RenderingModule
         Resources.RegisterLoader(".shader", typeof(Shader), src => Shader.FromSource(src.assetName, src.ReadText()));
         Resources.RegisterLoader(".material.yaml", typeof(Material), RenderingFiles.ReadMaterial);
         Resources.RegisterLoader(".mesh.yaml", typeof(Mesh), RenderingFiles.ReadMesh);
+        Resources.RegisterLoader(".rendertarget.yaml", typeof(RenderTarget), RenderingFiles.ReadRenderTarget);
         Resources.RegisterLoader(".obj", typeof(Mesh), src => MeshImporter.ReadObj(src.assetName, src.ReadText(), src.path));
         Resources.RegisterLoader(".gltf", typeof(Mesh), src => MeshImporter.ReadGltf(src, binary: false));
         Resources.RegisterLoader(".glb", typeof(Mesh), src => MeshImporter.ReadGltf(src, binary: true));
@@ -54,7 +55,7 @@ static class RenderingModule
         public void RunFrame() => run();
     }
 
-    static void BeginFrame() => GraphicsDevice.nullDevice?.BeginFrame();
+    static void BeginFrame() => GraphicsDevice.current.BeginFrame();
 
     static readonly Comparison<Camera> s_byDepth = static (a, b) => a.depth.CompareTo(b.depth);
     static readonly List<Camera> s_sorted = new(8);

@@ -53,6 +53,22 @@ public class VectorTests
         MathAssert.Near(new Vector3(0.6f, 0.8f, 0), new Vector3(3, 4, 0).normalized);
     }
 
+    [Theory]
+    // a quarter turn halfway is the diagonal, with the length halfway too
+    [InlineData(1f, 0f, 0f, 0f, 0f, 3f, 0.5f, 1.41421f, 0f, 1.41421f)]
+    // from a zero vector there is no direction: a straight interpolation
+    [InlineData(0f, 0f, 0f, 0f, 0f, 1f, 0.25f, 0f, 0f, 0.25f)]
+    // opposite vectors still turn (about some perpendicular) and keep their length
+    [InlineData(0f, 0f, 1f, 0f, 0f, -1f, 1f, 0f, 0f, -1f)]
+    [InlineData(0f, 0f, 1f, 0f, 1f, 0f, 2f, 0f, 1f, 0f)] // clamped at the end
+    public void Slerp_turns_the_direction_and_interpolates_the_length(float ax, float ay, float az, float bx, float by, float bz, float t, float ex, float ey, float ez)
+    {
+        MathAssert.Near(new Vector3(ex, ey, ez), Vector3.Slerp(new Vector3(ax, ay, az), new Vector3(bx, by, bz), t), 1e-3f);
+        var half = Vector3.Slerp(Vector3.forward, Vector3.back, 0.5f);
+        MathAssert.Near(1f, half.magnitude);
+        MathAssert.Near(0f, Vector3.Dot(half, Vector3.forward));
+    }
+
     [Fact]
     public void SmoothDamp_vector_reaches_the_target()
     {

@@ -64,6 +64,37 @@ public class RenderingFilesTests
     }
 
     [Fact]
+    public void A_combined_mesh_file_places_other_mesh_files()
+    {
+        using var t = new RenderTestHost();
+        t.host.AddFile("meshes/berry.mesh.yaml", "shape: Sphere\nradius: 0.1\nsegments: 8\nrings: 4\n");
+        t.host.AddFile("meshes/berries.mesh.yaml", """
+            shape: Combined
+            parts:
+              - { mesh: meshes/berry, position: [0.5, 0, 0] }
+              - { mesh: meshes/berry, position: [-0.5, 0, 0], rotation: [0, 90, 0], scale: [1, 2, 1] }
+            """);
+        var berry = (Mesh)Resources.LoadAtAssetPath("meshes/berry", typeof(Mesh))!;
+        var berries = (Mesh)Resources.LoadAtAssetPath("meshes/berries", typeof(Mesh))!;
+        Assert.Equal(2 * berry.vertexCount, berries.vertexCount);
+        Assert.Equal(-0.6f, berries.bounds.min.x, 3);
+        Assert.Equal(0.2f, berries.bounds.max.y, 3); // the second berry, twice as tall
+    }
+
+    [Fact]
+    public void A_render_target_file_gives_one_shared_target_of_its_size_depth_and_format()
+    {
+        using var t = new RenderTestHost();
+        t.host.AddFile("targets/ao.rendertarget.yaml", "width: 128\nheight: 64\ndepth: 16\nformat: ARGBHalf\nfilterMode: Point\n");
+
+        var rt = (RenderTarget)Resources.LoadAtAssetPath("targets/ao", typeof(RenderTarget))!;
+
+        Assert.Equal((128, 64, 16, RenderTargetFormat.ARGBHalf, FilterMode.Point), (rt.width, rt.height, rt.depth, rt.format, rt.filterMode));
+        Assert.Equal("ao", rt.name);
+        Assert.Same(rt, Resources.LoadAtAssetPath("targets/ao", typeof(Texture)));
+    }
+
+    [Fact]
     public void Sprites_come_from_images_or_their_own_files()
     {
         using var t = new RenderTestHost();
@@ -91,12 +122,15 @@ public class RenderingFilesTests
     [InlineData("materials/bad.material.yaml", "colour: [1, 1, 1]\n", "colour", "has no field 'colour'")]
     [InlineData("meshes/bad.mesh.yaml", "shape: Lathe\nprofile: [[0, 0]]\n", "profile", "at least two points")]
     [InlineData("meshes/bad.mesh.yaml", "shape: Pyramid\n", "shape", "'Pyramid' is not a MeshShape")]
+    [InlineData("targets/bad.rendertarget.yaml", "width: 0\n", "width", "at least 1 x 1")]
+    [InlineData("meshes/bad.mesh.yaml", "shape: Combined\nparts: [{ position: [1, 0, 0] }]\n", "parts", "every part names its mesh")]
+    [InlineData("targets/bad.rendertarget.yaml", "depth: 8\n", "depth", "0, 16, 24 or 32")]
     public void Mistakes_in_files_name_the_file_and_the_field(string path, string text, string field, string problem)
     {
         using var t = new RenderTestHost();
         t.host.AddFile(path, text);
-        var type = path.EndsWith(".material.yaml") ? typeof(Material) : typeof(Mesh);
-        var e = Assert.Throws<DataFormatException>(() => Resources.LoadAtAssetPath(AssetSources.StripExtensions(path.Replace(".material.yaml", "").Replace(".mesh.yaml", "")), type));
+        var type = path.EndsWith(".material.yaml") ? typeof(Material) : path.EndsWith(".mesh.yaml") ? typeof(Mesh) : typeof(RenderTarget);
+        var e = Assert.Throws<DataFormatException>(() => Resources.LoadAtAssetPath(AssetSources.StripExtensions(path), type));
         Assert.Contains(path, e.Message);
         Assert.Contains(field, e.Message);
         Assert.Contains(problem, e.Message);

@@ -43,6 +43,7 @@ public sealed partial class StringTableContentTests : GameTest
         { "NOTICE_DAMAGED_DATABASE_MESSAGE", 1 }, // where the database went
         { "NOTICE_DAMAGED_KEY_TITLE", 0 },
         { "NOTICE_DAMAGED_KEY_MESSAGE", 0 },
+        { "ERROR_TABLE", 0 },
     };
 
     [GeneratedRegex(@"\{(\d+)(,-?\d+)?(:[^{}]*)?\}")]

@@ -11,6 +11,9 @@ public sealed class PropDefinition : DataAsset
     /// <summary>Icon in the prop menu and the selection strip.</summary>
     public Sprite? sprite;
 
+    /// <summary>The prop's object template, with a <see cref="Prop"/> at its root; instantiated when the prop is placed.</summary>
+    public Prop? template;
+
     /// <summary>Sort key of the prop menu, ascending.</summary>
     public int order;
 

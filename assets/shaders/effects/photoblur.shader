@@ -1,0 +1,114 @@
+// The photo's blur: a dual-filter glow (range, down-sample, up-sample, combine) and the selection
+// outline's combine, which rings the camera image with a mask of the selected props.
+//   _Settings: x where the glow starts (brightness), y the softness of that start, z its strength.
+#include "engine.glsl"
+
+uniform sampler2D _MainTex;
+uniform sampler2D _SolidObject;
+uniform vec4 _Settings;
+uniform vec4 _OutlineColor;      // rgb, a = opacity
+uniform vec4 _OutlineParams;     // x width in pixels of the camera image, y how soft its outer edge is (0..1)
+
+vec3 rangeOf(vec3 c)
+{
+    float brightness = max(c.r, max(c.g, c.b));
+    float knee = max(_Settings.y, 1e-4);
+    float soft = clamp(brightness - _Settings.x + knee, 0.0, 2.0 * knee);
+    soft = soft * soft / (4.0 * knee);
+    float weight = max(soft, brightness - _Settings.x) / max(brightness, 1e-4);
+    return c * weight;
+}
+
+#pass Range
+#state cull=off zwrite=off ztest=off blend=off
+#vertex
+out vec2 uv;
+void main() { uv = vertexTexCoord; gl_Position = _MatrixMVP * vec4(vertexPosition, 1.0); }
+#fragment
+in vec2 uv;
+out vec4 fragColor;
+void main()
+{
+    fragColor = vec4(rangeOf(texture(_MainTex, uv).rgb), 1.0);
+}
+
+#pass Down
+#state cull=off zwrite=off ztest=off blend=off
+#vertex
+out vec2 uv;
+void main() { uv = vertexTexCoord; gl_Position = _MatrixMVP * vec4(vertexPosition, 1.0); }
+#fragment
+in vec2 uv;
+out vec4 fragColor;
+void main()
+{
+    // the centre and four corners half a source texel away
+    vec2 h = 0.5 / vec2(textureSize(_MainTex, 0));
+    vec3 sum = texture(_MainTex, uv).rgb * 4.0;
+    sum += texture(_MainTex, uv + vec2(-h.x, -h.y)).rgb;
+    sum += texture(_MainTex, uv + vec2(h.x, h.y)).rgb;
+    sum += texture(_MainTex, uv + vec2(h.x, -h.y)).rgb;
+    sum += texture(_MainTex, uv + vec2(-h.x, h.y)).rgb;
+    fragColor = vec4(sum / 8.0, 1.0);
+}
+
+#pass Up
+#state cull=off zwrite=off ztest=off blend=off
+#vertex
+out vec2 uv;
+void main() { uv = vertexTexCoord; gl_Position = _MatrixMVP * vec4(vertexPosition, 1.0); }
+#fragment
+in vec2 uv;
+out vec4 fragColor;
+void main()
+{
+    vec2 h = 0.5 / vec2(textureSize(_MainTex, 0));
+    vec3 sum = texture(_MainTex, uv + vec2(-h.x * 2.0, 0.0)).rgb;
+    sum += texture(_MainTex, uv + vec2(-h.x, h.y)).rgb * 2.0;
+    sum += texture(_MainTex, uv + vec2(0.0, h.y * 2.0)).rgb;
+    sum += texture(_MainTex, uv + vec2(h.x, h.y)).rgb * 2.0;
+    sum += texture(_MainTex, uv + vec2(h.x * 2.0, 0.0)).rgb;
+    sum += texture(_MainTex, uv + vec2(h.x, -h.y)).rgb * 2.0;
+    sum += texture(_MainTex, uv + vec2(0.0, -h.y * 2.0)).rgb;
+    sum += texture(_MainTex, uv + vec2(-h.x, -h.y)).rgb * 2.0;
+    fragColor = vec4(sum / 12.0, 1.0);
+}
+
+#pass Combine
+#state cull=off zwrite=off ztest=off blend=additive
+#vertex
+out vec2 uv;
+void main() { uv = vertexTexCoord; gl_Position = _MatrixMVP * vec4(vertexPosition, 1.0); }
+#fragment
+in vec2 uv;
+out vec4 fragColor;
+void main()
+{
+    fragColor = vec4(texture(_MainTex, uv).rgb * _Settings.z, 1.0);
+}
+
+#pass Outline
+#state cull=off zwrite=off ztest=off blend=off
+#vertex
+out vec2 uv;
+void main() { uv = vertexTexCoord; gl_Position = _MatrixMVP * vec4(vertexPosition, 1.0); }
+#fragment
+in vec2 uv;
+out vec4 fragColor;
+void main()
+{
+    vec4 image = texture(_MainTex, uv);
+    float inside = texture(_SolidObject, uv).r;
+    // how much of a ring of eight filtered taps, the outline's width out, lies on the mask: a
+    // soft line that is strongest at the edge and fades outwards. Each tap costs a software GL
+    // dearly across the whole image, so one ring it is.
+    vec2 step = _OutlineParams.x / _ScreenParams.xy;
+    float around = 0.0;
+    for (int i = 0; i < 8; i++)
+    {
+        float a = float(i) * 0.785398 + 0.3927;
+        around += texture(_SolidObject, uv + vec2(cos(a), sin(a)) * step).r;
+    }
+    float ring = smoothstep(0.0, max(_OutlineParams.y, 0.05), around * 0.125) * (1.0 - inside);
+    fragColor = vec4(mix(image.rgb, _OutlineColor.rgb, ring * _OutlineColor.a), 1.0);
+}
