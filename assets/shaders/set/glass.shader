@@ -40,9 +40,9 @@ void main()
     float gloss = max(_Glossiness, 1.0);
     vec3 l = normalize(_LightDirection.xyz);
     vec3 f = normalize(_FillDirection.xyz);
-    float spec = pow(max(dot(n, normalize(l + v)), 0.0), gloss) * _Specular;
-    float fillSpec = pow(max(dot(n, normalize(f + v)), 0.0), gloss) * _Specular * 0.5;
-    vec3 highlights = _LightColor.rgb * spec + _FillColor.rgb * fillSpec;
+    float keyShine = pow(max(dot(n, normalize(l + v)), 0.0), gloss) * _Specular;
+    float fillShine = pow(max(dot(n, normalize(f + v)), 0.0), gloss) * _Specular * 0.5;
+    vec3 highlights = _LightColor.rgb * keyShine + _FillColor.rgb * fillShine;
 
     float facing = 1.0 - max(dot(n, v), 0.0);
     float fresnel = _Reflection * (0.04 + 0.96 * facing * facing * facing * facing * facing);

@@ -83,4 +83,24 @@ public class GlTartTableTests
         Assert.True(ringed > before + 400, $"the outline adds coral: {before} -> {ringed}");
         Assert.True(gone < before + 40, $"and takes it away again: {gone}");
     }, assets);
+
+    [SkippableFact]
+    public void Every_tarts_prop_model_draws_and_no_pass_fails() => GlTestWindow.Run(t =>
+    {
+        using var log = Log.Capture();
+        var camera = Load(t, new List<RenderTarget>());
+        var names = TartTableContentTests.TartsPropNames().ToList();
+        for (int i = 0; i < names.Count; i++)
+        {
+            var spot = new SceneObject("Spot " + names[i]).transform;
+            spot.position = new Vector3((i % 6 - 2.5f) * 1.2f, 0, (i / 6 - 1.5f) * 1.2f);
+            spot.localScale = Vector3.one * 0.5f;
+            PlatedTartTable.Place(names[i], spot);
+        }
+        t.Step(2);
+        var px = Photo(camera, "all-props");
+
+        Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.DoesNotContain(px, c => c.r > 240 && c.g < 20 && c.b > 240);
+    }, assets);
 }

@@ -9,13 +9,13 @@ namespace Gourmelle.Game.Tests.Plating;
 /// <summary>The tarts props' models and the table they are placed on, headless.</summary>
 public class TartTableContentTests : GameTest
 {
-    public static TheoryData<string> TartsProps()
-    {
-        var data = new TheoryData<string>();
-        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "resources", "Definitions", "Props", "tarts"), "*.asset.yaml").Order(StringComparer.Ordinal))
-            data.Add(Path.GetFileName(file)[..^".asset.yaml".Length]);
-        return data;
-    }
+    /// <summary>The asset names of the tarts prop definitions, in order.</summary>
+    internal static IEnumerable<string> TartsPropNames() =>
+        Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "resources", "Definitions", "Props", "tarts"), "*.asset.yaml")
+            .Select(file => Path.GetFileName(file)[..^".asset.yaml".Length])
+            .Order(StringComparer.Ordinal);
+
+    public static TheoryData<string> TartsProps() => new(TartsPropNames());
 
     [Theory]
     [MemberData(nameof(TartsProps))]
