@@ -83,17 +83,17 @@ void main()
     vec3 l = normalize(_LightDirection.xyz);
     float nl = dot(n, l);
     float diffuse = wrapped(nl);
-    float spec = nl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), gloss) * _Specular : 0.0;
+    float keyShine = nl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), gloss) * _Specular : 0.0;
 
     vec3 f = normalize(_FillDirection.xyz);
     float fl = dot(n, f);
     float fillDiffuse = wrapped(fl);
-    float fillSpec = fl > 0.0 ? pow(max(dot(n, normalize(f + v)), 0.0), gloss) * _Specular * 0.5 : 0.0;
+    float fillShine = fl > 0.0 ? pow(max(dot(n, normalize(f + v)), 0.0), gloss) * _Specular * 0.5 : 0.0;
 
     // light from the sky above, less from the floor below
     vec3 ambient = _AmbientColor.rgb * mix(0.6, 1.0, n.y * 0.5 + 0.5);
     vec3 lit = ambient + _LightColor.rgb * diffuse + _FillColor.rgb * fillDiffuse;
-    vec3 highlights = _LightColor.rgb * spec + _FillColor.rgb * fillSpec;
+    vec3 highlights = _LightColor.rgb * keyShine + _FillColor.rgb * fillShine;
 
     float facing = 1.0 - max(dot(n, v), 0.0);
     vec3 rim = _RimColor.rgb * _RimColor.a * pow(facing, max(_RimPower, 1.0));

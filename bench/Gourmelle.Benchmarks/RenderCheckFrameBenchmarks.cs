@@ -22,18 +22,7 @@ public class RenderCheckFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new RaylibHost(new RaylibHostOptions
-        {
-            width = 540,
-            height = 960,
-            engine = new EngineOptions
-            {
-                assetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
-                dataPath = Path.Combine(Path.GetTempPath(), "gourmelle-bench"),
-                logToFile = false,
-                logToConsole = false,
-            },
-        });
+        _host = BenchWindow.Open();
         Application.targetFrameRate = 0;
         SceneManager.LoadScene("RenderCheck");
         for (int i = 0; i < 10; i++) _host.Frame(1f / 60f);

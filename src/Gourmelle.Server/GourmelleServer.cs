@@ -150,6 +150,7 @@ public static class GourmelleServer
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
+            k.ConfigureEndpointDefaults(RejectionBodies.Use);
         });
 
         builder.Logging.ClearProviders();
@@ -169,7 +170,7 @@ public static class GourmelleServer
         // given by a factory, so that the container closes it; made by then (awaited before the container is built)
         s.AddSingleton(_ => dbMade.Result);
         s.AddSingleton<TokenService>();
-        s.AddSingleton<AddressLockout>();
+        s.AddSingleton<IAttemptCounter, MemoryAttemptCounter>();
         s.AddSingleton<AccountService>();
         s.AddSingleton<ConnectionRegistry>();
         s.AddSingleton<PushService>();
@@ -195,6 +196,7 @@ public static class GourmelleServer
         s.AddSingleton<IEventHandler, DebugResetProfileHandler>();
         s.AddSignalR(o => o.EnableDetailedErrors = false);
         s.AddRateLimiter(o => RateLimits.Configure(o, options.RateLimits));
+        OpenApiDescription.Register(s);
 
         await dbMade;
         return builder.Build();
@@ -231,6 +233,9 @@ public static class GourmelleServer
         EventEndpoints.Map(app);
         FileEndpoints.Map(app);
         AnalyticsEndpoints.Map(app);
-        app.MapHub<PushHub>(ApiRoutes.Push);
+        app.MapHub<PushHub>(ApiRoutes.Push).Describe(new ApiShape(
+            "SignalR hub of pushed messages (JSON protocol; the token as access_token in the query): ScriptMessage, UploadCompleteMessage",
+            null, null, []) { ResponseContentType = "application/json" });
+        OpenApiDescription.Map(app);
     }
 }

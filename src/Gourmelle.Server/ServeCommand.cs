@@ -27,6 +27,8 @@ public static class ServeCommand
         Environment: GOURMELLE_URLS, GOURMELLE_DB, GOURMELLE_FILES, GOURMELLE_DATA, GOURMELLE_CONTENT, GOURMELLE_PUBLIC_URL,
           GOURMELLE_ALLOW_DEBUG_EVENTS, GOURMELLE_COMMUNITY, GOURMELLE_SIGNING_KEY, GOURMELLE_STARTING_COINS,
           GOURMELLE_STARTING_GEMS, GOURMELLE_VOTING_WINDOW_MINUTES, GOURMELLE_FTUE_VOTING_WINDOW_MINUTES.
+        Exit codes: 2 bad options, 3 content catalogue, 4 database, 5 data or files folder, 6 signing key,
+          7 address to listen on, 1 anything else (each with one line naming the setting).
         """;
 
     /// <summary>Runs until Ctrl+C or SIGTERM; returns the process exit code.</summary>

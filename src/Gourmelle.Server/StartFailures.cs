@@ -40,7 +40,7 @@ internal static class StartFailures
     }
 
     public static ServerStartException Damaged(string path, string detail) =>
-        new(StartFailure.DatabaseDamaged, "--db", $"--db: the SQLite file {path} is damaged ({detail}); move it aside or restore a copy", path);
+        new(StartFailure.DatabaseDamaged, "--db", $"--db: the SQLite file {path} is damaged ({detail.ReplaceLineEndings(" ").Trim()}); move it aside or restore a copy", path);
 
     public static ServerStartException SigningKey(ServerOptions options, Exception e) => options.SigningKey != null
         ? new(StartFailure.SigningKey, "GOURMELLE_SIGNING_KEY",

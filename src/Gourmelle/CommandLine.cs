@@ -5,7 +5,7 @@ namespace com.quorvane.app;
 /// <summary>
 /// The command line: a command (<c>play</c> when none is given) and its options.
 /// <code>
-/// gourmelle [play] [--window WxH] [--scene NAME] [--frames N --screenshot FILE | --input-script FILE | --drive] [--data-dir DIR] [--server URL]
+/// gourmelle [play] [--window WxH] [--scene NAME | --plate SCENE_ID] [--frames N --screenshot FILE | --input-script FILE | --drive] [--data-dir DIR] [--server URL]
 /// </code>
 /// Options another command does not know stay in <see cref="extra"/> for it to read.
 /// </summary>
@@ -16,6 +16,7 @@ public sealed class CommandLine
                gourmelle serve [server options]   (see docs/server.md)
           --window WxH        window size in pixels (default 540x960)
           --scene NAME        open this scene first (default: the project's first scene)
+          --plate SCENE_ID    open that table to plate, signed in and entered as from the menu
           --frames N          run N frames, then exit
           --screenshot FILE   with --frames: save the window as PNG before exiting
           --input-script FILE run the commands of FILE (docs/testing.md), then exit
@@ -28,6 +29,8 @@ public sealed class CommandLine
     public int windowWidth { get; private set; } = 540;
     public int windowHeight { get; private set; } = 960;
     public string? scene { get; private set; }
+    /// <summary>The table <c>--plate</c> opens (a scene definition's asset name, such as "tarts").</summary>
+    public string? plate { get; private set; }
     public int frames { get; private set; }
     public string? screenshot { get; private set; }
     public string? dataDir { get; private set; }
@@ -84,6 +87,9 @@ public sealed class CommandLine
                     else cl.frames = n;
                     break;
                 }
+                case "--plate":
+                    cl.plate = Value();
+                    break;
                 case "--screenshot":
                     cl.screenshot = Value();
                     break;
@@ -111,6 +117,7 @@ public sealed class CommandLine
                     break;
             }
         }
+        if (cl.error is null && cl.plate is not null && cl.scene is not null) cl.error = "--plate opens the table's own scene; it does not go with --scene";
         if (cl.error is null && cl.screenshot is not null && cl.frames == 0) cl.error = "--screenshot needs --frames N: the window is saved after frame N";
         if (cl.error is null && cl.inputScript is not null && cl.drive) cl.error = "--input-script and --drive do not go together: commands come from the file or from standard input";
         if (cl.error is null && (cl.inputScript is not null || cl.drive) && cl.frames > 0)

@@ -76,15 +76,18 @@ static async Task<int> Play(CommandLine cl)
     {
         // no await from here until the host is gone: the window belongs to this thread
         using var host = new RaylibHost(options);
+        Application.openUrlHandler = url => com.quorvane.engine.platform.SystemBrowser.Open(url);
         using var backend = new BackendClient(embedded is null
             ? BackendOptions.ForAddress(cl.server!)
             : new BackendOptions { serverAddress = embedded.address, serverKey = EmbeddedServer.SERVER_KEY });
         BackendClient.Install(backend);
         var logIfNeverAvailable = LogWhenAvailable(backend, embedded);
+        StartFigures.WatchMenu(backend);
         // Ctrl+C and a polite kill end the game as closing its window does, so the server stops cleanly
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         string scene = cl.scene ?? host.project.firstScene ?? FirstOf("EngineSample", "RenderCheck");
+        if (cl.plate is not null) PlateCommand.Arm(cl.plate);
         int exitCode;
         if (script is not null)
         {
@@ -100,6 +103,7 @@ static async Task<int> Play(CommandLine cl)
             exitCode = driver.exitCode;
         }
         else exitCode = host.Run(scene, cl.frames, cl.screenshot);
+        if (PlateCommand.failure is not null) exitCode = 1;
         logIfNeverAvailable();
         return exitCode;
     }

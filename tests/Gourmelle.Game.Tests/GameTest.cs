@@ -26,21 +26,41 @@ public abstract class GameTest : IDisposable
         // the content libraries, the profile, the backend client, the image cache and analytics keep
         // process-wide state; each engine run gets its own
         Libraries.Forget();
+        com.quorvane.foodgame.props.Prop.Forget();
         com.quorvane.foodgame.PlayerProfile.Forget();
         com.quorvane.foodgame.backend.BackendClient.Install(null);
         ImageCacher.Forget();
+        DebugOptions.Forget();
+        com.quorvane.foodgame.ui.UISceneSelectPanel.Forget();
         com.quorvane.foodgame.ui.PlayerNotices.Forget();
         com.quorvane.analytics.AnalyticsSystem.Forget();
         com.quorvane.analytics.AnalyticsOutbox.Forget();
         com.quorvane.analytics.EventAnalyticsService.Forget();
         com.quorvane.analytics.AttributionService.Forget();
         com.quorvane.foodgame.MobilePostEffects.ForgetRegistry();
+        com.quorvane.foodgame.SceneCamera.ForgetFrameRateHistory();
         return new HeadlessHost(new EngineOptions
         {
             assetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
             dataPath = dataPath,
             logToConsole = false,
         });
+    }
+
+    /// <summary>
+    /// Bytes allocated by the quietest of three runs of <paramref name="frames"/> frames: a
+    /// per-frame allocation shows in every run, a one-off of the runtime's in one at most.
+    /// </summary>
+    protected long AllocatedInQuietestFrames(int frames = 20)
+    {
+        long least = long.MaxValue;
+        for (int run = 0; run < 3 && least > 0; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(frames, Frame);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     public virtual void Dispose()

@@ -3,6 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using com.quorvane.server.tests.support;
 using Microsoft.Data.Sqlite;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace com.quorvane.server.tests;
@@ -50,6 +52,16 @@ public sealed class StartFailureTests : IDisposable
         {
             File.WriteAllText(t.DataFile("gourmelle-server.db"), new string('x', 4096));
             return (StartFailure.DatabaseDamaged, "--db", o.Database.ConnectionString);
+        },
+        ["an unnamed SQLite database"] = (_, o) =>
+        {
+            o.Database = DatabaseOptions.Sqlite("");
+            return (StartFailure.Database, "--db", null);
+        },
+        ["an in-memory SQLite database"] = (_, o) =>
+        {
+            o.Database = DatabaseOptions.Sqlite(":memory:");
+            return (StartFailure.Database, "--db", null);
         },
         ["a folder where the database should be"] = (t, o) =>
         {
@@ -118,6 +130,58 @@ public sealed class StartFailureTests : IDisposable
         if (failure is StartFailure.DatabaseDamaged or StartFailure.DatabaseUnopenable or StartFailure.SigningKey && named != null) Assert.Equal(named, e.Path);
         Assert.Equal(ServerStartException.ExitCodeOf(failure), e.ExitCode);
         lock (Held) foreach (var l in Held) l.Stop();
+    }
+
+    /// <summary>A database of a stopped server with some players in it.</summary>
+    private async Task<string> UsedDatabaseAsync()
+    {
+        var options = Options();
+        await using (var server = await GourmelleServer.StartAsync(options))
+        {
+            using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            for (var i = 0; i < 40; i++)
+                (await http.PostAsync(contracts.ApiRoutes.AuthDevice,
+                    new StringContent($$"""{"deviceId":"device-{{i:D6}}-{{Guid.NewGuid():N}}"}""", System.Text.Encoding.UTF8, "application/json"))).EnsureSuccessStatusCode();
+        }
+        SqliteConnection.ClearAllPools();
+        Assert.False(File.Exists(options.Database.ConnectionString + "-wal") && new FileInfo(options.Database.ConnectionString + "-wal").Length > 0);
+        return options.Database.ConnectionString;
+    }
+
+    [Theory]
+    [InlineData("cut in half")]
+    [InlineData("its last page overwritten")]
+    public async Task ADamagedDatabaseStopsTheStartNamingTheFile(string damage)
+    {
+        var path = await UsedDatabaseAsync();
+        if (damage == "cut in half")
+        {
+            await using var f = new FileStream(path, FileMode.Open);
+            f.SetLength(f.Length / 2 / 4096 * 4096);
+        }
+        else
+        {
+            await using var f = new FileStream(path, FileMode.Open);
+            f.Seek(-4096, SeekOrigin.End);
+            await f.WriteAsync(Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 + 11)).ToArray());
+        }
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => GourmelleServer.StartAsync(Options()));
+        Assert.Equal(StartFailure.DatabaseDamaged, e.Failure);
+        Assert.Equal(path, e.Path);
+        Assert.StartsWith($"--db: the SQLite file {path} is damaged", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public async Task AWholeDatabaseStartsAgainAfterItsCheck()
+    {
+        var path = await UsedDatabaseAsync();
+        await using var server = await GourmelleServer.StartAsync(Options());
+        await using var db = server.Services.GetRequiredService<data.Db>().Create();
+        Assert.Equal(40, await db.Accounts.CountAsync());
+        Assert.DoesNotContain(await db.Database.SqlQueryRaw<string>($"SELECT \"MigrationId\" AS \"Value\" FROM \"{data.Db.HistoryTable}\"").ToListAsync(),
+            id => id.Contains("write test"));
+        Assert.True(File.Exists(path));
     }
 
     [SkippableTheory]

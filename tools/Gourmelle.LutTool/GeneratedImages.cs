@@ -1,6 +1,6 @@
 namespace com.quorvane.tools.luttool;
 
-/// <summary>Every picture the tool makes (filter tables, scene previews, the bubble disc, the gallery's video), by its path under the assets folder.</summary>
+/// <summary>Every picture the tool makes (filter tables, scene previews, the bubble disc, the turning dial's ticks, the gallery's video, the sets' surfaces), by its path under the assets folder.</summary>
 public static class GeneratedImages
 {
     public const string LUT_FOLDER = "textures/luts";
@@ -16,6 +16,9 @@ public static class GeneratedImages
             yield return ($"{PREVIEW_FOLDER}/{preview.assetName}.png",
                 () => PngWriter.Encode(ScenePreview.WIDTH, ScenePreview.HEIGHT, preview.Render()));
         yield return ($"{BubbleDisc.PATH}.png", () => PngWriter.Encode(BubbleDisc.SIZE, BubbleDisc.SIZE, BubbleDisc.Render(), alpha: true));
+        yield return ($"{DialTicks.PATH}.png", () => PngWriter.Encode(DialTicks.WIDTH, DialTicks.HEIGHT, DialTicks.Render(), alpha: true));
         yield return ($"{SteamingCup.PATH}.gif", SteamingCup.Encode);
+        foreach (var (name, alpha, render) in SetTextures.All)
+            yield return ($"{SetTextures.FOLDER}/{name}.png", () => PngWriter.Encode(SetTextures.SIZE, SetTextures.SIZE, render(), alpha));
     }
 }

@@ -7,7 +7,7 @@ uniform sampler2D _MainTex;
 uniform sampler2D _SolidObject;
 uniform vec4 _Settings;
 uniform vec4 _OutlineColor;      // rgb, a = opacity
-uniform vec4 _OutlineParams;     // x width in pixels of the camera image, y softness (0..1)
+uniform vec4 _OutlineParams;     // x width in pixels of the camera image, y how soft its outer edge is (0..1)
 
 vec3 rangeOf(vec3 c)
 {
@@ -99,18 +99,16 @@ void main()
 {
     vec4 image = texture(_MainTex, uv);
     float inside = texture(_SolidObject, uv).r;
-    // the mask grown by the outline's width: eight taps on a ring, and eight on a ring halfway,
-    // each filtered, so the ring's edge is soft whatever the mask's resolution
+    // how much of a ring of eight filtered taps, the outline's width out, lies on the mask: a
+    // soft line that is strongest at the edge and fades outwards. Each tap costs a software GL
+    // dearly across the whole image, so one ring it is.
     vec2 step = _OutlineParams.x / _ScreenParams.xy;
-    float grown = 0.0;
+    float around = 0.0;
     for (int i = 0; i < 8; i++)
     {
         float a = float(i) * 0.785398 + 0.3927;
-        vec2 d = vec2(cos(a), sin(a)) * step;
-        grown = max(grown, texture(_SolidObject, uv + d).r);
-        grown = max(grown, texture(_SolidObject, uv + d * 0.5).r);
+        around += texture(_SolidObject, uv + vec2(cos(a), sin(a)) * step).r;
     }
-    float ring = clamp(grown - inside, 0.0, 1.0);
-    ring = smoothstep(0.0, max(1.0 - _OutlineParams.y, 0.05), ring);
+    float ring = smoothstep(0.0, max(_OutlineParams.y, 0.05), around * 0.125) * (1.0 - inside);
     fragColor = vec4(mix(image.rgb, _OutlineColor.rgb, ring * _OutlineColor.a), 1.0);
 }

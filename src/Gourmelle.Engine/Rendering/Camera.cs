@@ -269,6 +269,15 @@ public sealed class Camera : Behaviour
     /// </summary>
     public void RenderWithShader(Shader shader, string? replacementTag) => CameraRenderer.Render(this, shader, replacementTag);
 
+    /// <summary>
+    /// A fingerprint of what this camera would draw now: its pose and projection and, for every
+    /// live renderer on its culling mask, the renderer, its mesh and materials and where it is.
+    /// Equal fingerprints in two frames mean an identical image, so a camera that renders on
+    /// demand (an occlusion or reflection image) can skip frames where nothing changed.
+    /// Allocates nothing.
+    /// </summary>
+    public ulong ComputeViewSignature() => CameraRenderer.ViewSignature(this);
+
     // ---- finding -------------------------------------------------------------------------------
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>

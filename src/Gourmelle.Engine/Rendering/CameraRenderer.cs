@@ -20,12 +20,15 @@ internal static class CameraRenderer
         public float distance;
     }
 
+    // Opaque draws go front to back, so the depth test discards what is hidden before it is
+    // shaded: on a software GL shading is most of a frame, while a change of material costs
+    // little. The material only orders draws at the same distance.
     static int CompareItems(DrawItem a, DrawItem b)
     {
         if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
         if (a.queue >= RenderQueue.Transparent - 500) return b.distance.CompareTo(a.distance); // back to front
-        if (a.materialId != b.materialId) return a.materialId.CompareTo(b.materialId);
-        return a.distance.CompareTo(b.distance); // front to back
+        if (a.distance != b.distance) return a.distance.CompareTo(b.distance); // front to back
+        return a.materialId.CompareTo(b.materialId);
     }
 
     // a cached delegate: sorting with a comparer object would make one per call
@@ -172,31 +175,57 @@ internal static class CameraRenderer
         var g = Shader.globals.vectors;
         float t = Time.time;
         g[ShaderIds.Time] = new Vector4(t / 20f, t, t * 2f, t * 3f);
-        var sun = RenderSettings.sun;
-        if (sun is not null)
-        {
-            var toLight = -sun.transform.forward;
-            g[ShaderIds.LightDirection] = new Vector4(toLight.x, toLight.y, toLight.z, 0f);
-            g[ShaderIds.LightColor] = sun.color * sun.intensity;
-        }
-        else
-        {
-            g[ShaderIds.LightDirection] = new Vector4(0, 1, 0, 0);
-            g[ShaderIds.LightColor] = new Color(0, 0, 0, 1);
-        }
-        var fill = RenderSettings.fill;
-        if (fill is not null)
-        {
-            var toFill = -fill.transform.forward;
-            g[ShaderIds.FillDirection] = new Vector4(toFill.x, toFill.y, toFill.z, 0f);
-            g[ShaderIds.FillColor] = fill.color * fill.intensity;
-        }
-        else
-        {
-            g[ShaderIds.FillDirection] = new Vector4(0, 1, 0, 0);
-            g[ShaderIds.FillColor] = new Color(0, 0, 0, 1);
-        }
+        SetLight(g, RenderSettings.sun, ShaderIds.LightDirection, ShaderIds.LightColor);
+        SetLight(g, RenderSettings.fill, ShaderIds.FillDirection, ShaderIds.FillColor);
         g[ShaderIds.AmbientColor] = RenderSettings.ambientLight;
+    }
+
+    /// <summary>The direction towards a light and its colour times intensity; black from above without one.</summary>
+    static void SetLight(Dictionary<int, Vector4> g, Light? light, int directionId, int colorId)
+    {
+        if (light is null)
+        {
+            g[directionId] = new Vector4(0, 1, 0, 0);
+            g[colorId] = new Color(0, 0, 0, 1);
+            return;
+        }
+        var toLight = -light.transform.forward;
+        g[directionId] = new Vector4(toLight.x, toLight.y, toLight.z, 0f);
+        g[colorId] = light.color * light.intensity;
+    }
+
+    public static ulong ViewSignature(Camera camera)
+    {
+        ulong h = 14695981039346656037UL;
+        h = Mix(h, camera.worldToCameraMatrix);
+        h = Mix(h, camera.projectionMatrix);
+        var all = RenderRegistry.all;
+        int mask = camera.cullingMask.value;
+        for (int r = 0; r < all.Count; r++)
+        {
+            var renderer = all[r];
+            if (!renderer.isActiveAndEnabled) continue;
+            if ((mask & (1 << renderer.sceneObject.layer)) == 0) continue;
+            h = Mix(h, (ulong)(uint)renderer.instanceId);
+            h = Mix(h, (ulong)(uint)renderer.contentVersion);
+            var mats = renderer.rawMaterials;
+            for (int i = 0; i < mats.Length; i++) h = Mix(h, mats[i] is { } m ? (ulong)(uint)m.instanceId : 0UL);
+            h = Mix(h, renderer.transform.localToWorldMatrix);
+        }
+        return h;
+    }
+
+    static ulong Mix(ulong h, ulong v)
+    {
+        h ^= v;
+        h *= 1099511628211UL;
+        return h ^ (h >> 29);
+    }
+
+    static ulong Mix(ulong h, in Matrix4x4 m)
+    {
+        for (int i = 0; i < 16; i++) h = Mix(h, (ulong)(uint)BitConverter.SingleToInt32Bits(m[i]));
+        return h;
     }
 
     static void Collect(Camera camera, in Matrix4x4 view)

@@ -13,6 +13,9 @@ internal interface IGraphicsDevice
     /// <summary>True for the headless device that draws nothing.</summary>
     bool isNull { get; }
 
+    /// <summary>A new frame begins: what the device kept for the last one's drawing may be reused.</summary>
+    void BeginFrame();
+
     /// <summary>Creates or refreshes the GPU copy of a texture's pixels (row 0 is the bottom row).</summary>
     void UploadTexture(Texture2D texture);
 

@@ -198,6 +198,54 @@ public static class MeshGenerator
         return mesh;
     }
 
+    /// <summary>
+    /// One mesh made of several, each placed by its matrix: every submesh of every part becomes
+    /// one submesh together. A cluster of berries drawn as one mesh is one draw instead of twenty,
+    /// which is what a frame on a software GL pays for.
+    /// </summary>
+    public static Mesh Combine(IReadOnlyList<(Mesh mesh, Matrix4x4 placement)> parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        if (parts.Count == 0) throw new ArgumentException("Combining needs at least one part.", nameof(parts));
+        int total = 0;
+        foreach (var (m, _) in parts) total += m.vertexCount;
+        var verts = new Vector3[total];
+        var norms = new Vector3[total];
+        var uvs = new Vector2[total];
+        var tris = new List<int>();
+        int at = 0;
+        foreach (var (m, placement) in parts)
+        {
+            // normals go through the inverse transpose, so non-uniform scales keep them upright
+            var normalMatrix = placement.inverse.transpose;
+            var v = m.rawVertices;
+            var n = m.rawNormals;
+            var uv = m.rawUv;
+            for (int i = 0; i < v.Length; i++)
+            {
+                verts[at + i] = placement.MultiplyPoint3x4(v[i]);
+                norms[at + i] = i < n.Length ? normalMatrix.MultiplyVector(n[i]).normalized : Vector3.up;
+                uvs[at + i] = i < uv.Length ? uv[i] : Vector2.zero;
+            }
+            // a mirroring placement turns faces inside out: wind them back
+            bool mirrored = placement.determinant < 0;
+            for (int s = 0; s < m.subMeshCount; s++)
+            {
+                var t = m.RawTriangles(s);
+                for (int i = 0; i + 2 < t.Length; i += 3)
+                {
+                    tris.Add(at + t[i]);
+                    tris.Add(at + (mirrored ? t[i + 2] : t[i + 1]));
+                    tris.Add(at + (mirrored ? t[i + 1] : t[i + 2]));
+                }
+            }
+            at += v.Length;
+        }
+        var mesh = new Mesh { name = "Combined" };
+        mesh.SetRaw(verts, norms, uvs, null, new[] { tris.ToArray() });
+        return mesh;
+    }
+
     /// <summary>The radius factor at angle <paramref name="t"/> and its rate of change with the angle.</summary>
     static void Flute(int flutes, float depth, float t, out float factor, out float slope)
     {

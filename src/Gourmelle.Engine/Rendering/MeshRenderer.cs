@@ -23,6 +23,8 @@ public sealed class MeshRenderer : Renderer
 
     internal override int submeshCount => mesh?.subMeshCount ?? 0;
 
+    internal override int contentVersion => mesh is { } m ? m.instanceId * 31 + m.version : 0;
+
     internal override void DrawSubmesh(int index, in Matrix4x4 view, in Matrix4x4 projection)
     {
         var m = mesh;

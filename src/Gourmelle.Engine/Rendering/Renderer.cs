@@ -110,6 +110,9 @@ public abstract class Renderer : Behaviour
 
     internal abstract int submeshCount { get; }
 
+    /// <summary>Changes whenever what the renderer draws changes shape (its mesh, or the mesh's data).</summary>
+    internal abstract int contentVersion { get; }
+
     protected override void OnEnable() => RenderRegistry.Add(this);
 
     protected override void OnDisable() => RenderRegistry.Remove(this);

@@ -16,6 +16,8 @@ public enum MeshShape
     Plane,
     Capsule,
     Lathe,
+    /// <summary>Other meshes, each placed: see <see cref="MeshGenerator.Combine"/>.</summary>
+    Combined,
 }
 
 /// <summary>Reads the rendering's own data files: materials, generated meshes and sprites.</summary>
@@ -60,6 +62,7 @@ internal static class RenderingFiles
     /// flutes: 24            # optional, lathes: lobes round the axis (a fluted case, petals)
     /// fluteDepth: 0.06      # how deep, as a share of the radius
     /// </code>
+    /// Combined: parts, each { mesh: meshes/food/strawberry, position: [..], rotation: [..], scale: [..] }.
     /// Box: size. Plane: size (x and z), columns, rows. Sphere: radius, segments, rings.
     /// Cylinder, Cone: radius, height, segments. Capsule: radius, height, segments, rings.
     /// Torus: radius, tubeRadius, segments, rings.
@@ -78,6 +81,15 @@ internal static class RenderingFiles
         public Vector2[] profile = Array.Empty<Vector2>();
         public int flutes;
         public float fluteDepth;
+        public List<MeshPart> parts = new();
+    }
+
+    sealed class MeshPart
+    {
+        public Mesh? mesh;
+        public Vector3 position;
+        public Quaternion rotation = Quaternion.identity;
+        public Vector3 scale = Vector3.one;
     }
 
     /// <summary>
@@ -158,12 +170,14 @@ internal static class RenderingFiles
                 MeshShape.Capsule => MeshGenerator.Capsule(f.radius, f.height, f.segments, f.rings),
                 MeshShape.Torus => MeshGenerator.Torus(f.radius, f.tubeRadius, f.segments, f.rings),
                 MeshShape.Lathe => MeshGenerator.Lathe(f.profile, f.segments, f.flutes, f.fluteDepth),
+                MeshShape.Combined => MeshGenerator.Combine(f.parts.ConvertAll(p =>
+                    (p.mesh ?? throw new ArgumentException("every part names its mesh"), Matrix4x4.TRS(p.position, p.rotation, p.scale)))),
                 _ => throw new ArgumentException($"unknown shape {f.shape}"),
             };
         }
         catch (ArgumentException e)
         {
-            throw new DataFormatException(source.path, 1, f.shape == MeshShape.Lathe ? "profile" : "shape", e.Message);
+            throw new DataFormatException(source.path, 1, f.shape switch { MeshShape.Lathe => "profile", MeshShape.Combined => "parts", _ => "shape" }, e.Message);
         }
         mesh.name = source.assetName;
         return mesh;

@@ -55,7 +55,7 @@ static class RenderingModule
         public void RunFrame() => run();
     }
 
-    static void BeginFrame() => GraphicsDevice.nullDevice?.BeginFrame();
+    static void BeginFrame() => GraphicsDevice.current.BeginFrame();
 
     static readonly Comparison<Camera> s_byDepth = static (a, b) => a.depth.CompareTo(b.depth);
     static readonly List<Camera> s_sorted = new(8);

@@ -18,13 +18,13 @@ internal static class AccountEndpoints
         {
             var details = await http.RequestServices.GetRequiredService<AccountService>().DetailsAsync(Caller.AccountId(http));
             await Json.WriteAsync(http, details);
-        });
+        }).Describe(new ApiShape("The player's name, balances, first-time flow and scene states", null, typeof(AccountDetailsResponse), []));
         app.MapPost(ApiRoutes.AccountDetails, async (HttpContext http) =>
         {
             var request = await Json.ReadAsync<ChangeDetailsRequest>(http);
             var name = NameRules.DisplayName(request.DisplayName);
             await http.RequestServices.GetRequiredService<AccountService>().ChangeDisplayNameAsync(Caller.AccountId(http), name);
             await Json.WriteNodeAsync(http, new JsonObject());
-        });
+        }).Describe(new ApiShape("Change the display name", typeof(ChangeDetailsRequest), typeof(EmptyAnswer), [ErrorCodes.BadDisplayName]));
     }
 }

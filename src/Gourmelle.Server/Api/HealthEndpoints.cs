@@ -17,8 +17,11 @@ internal static class HealthEndpoints
 
     public static void Map(IEndpointRouteBuilder app, Task databaseReady)
     {
-        app.MapGet(ApiRoutes.Health, (HttpContext http) => Json.WriteAsync(http, Healthy));
-        app.MapGet(ApiRoutes.Ready, (HttpContext http) => ReadyAsync(http, databaseReady));
+        app.MapGet(ApiRoutes.Health, (HttpContext http) => Json.WriteAsync(http, Healthy))
+            .Describe(new ApiShape("Is this a Gourmelle server, and which version", null, typeof(HealthResponse), []) { Token = false });
+        app.MapGet(ApiRoutes.Ready, (HttpContext http) => ReadyAsync(http, databaseReady))
+            .Describe(new ApiShape("Whether the database answers: 200, or 503 starting, failing or damaged", null, typeof(ReadinessResponse), [])
+                { Token = false, Other = (503, typeof(ReadinessResponse)) });
     }
 
     private static async Task ReadyAsync(HttpContext http, Task databaseReady)

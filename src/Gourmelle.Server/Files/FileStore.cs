@@ -28,6 +28,15 @@ internal sealed class FileStore
         return name;
     }
 
+    /// <summary>Stored names of the files last written before <paramref name="before"/>, as <see cref="SaveAsync"/> names them.</summary>
+    public IEnumerable<string> WrittenBefore(DateTimeOffset before)
+    {
+        foreach (var folder in Directory.EnumerateDirectories(_root))
+        foreach (var file in Directory.EnumerateFiles(folder, "*.jpg"))
+            if (File.GetLastWriteTimeUtc(file) < before.UtcDateTime)
+                yield return Path.Combine(Path.GetFileName(folder), Path.GetFileName(file));
+    }
+
     public Stream? Open(string storedName)
     {
         var path = PathOf(storedName);

@@ -6,7 +6,7 @@ namespace Gourmelle.Engine.Tests.Rendering;
 
 public class MeshGeneratorTests
 {
-    public static TheoryData<string> Shapes => new() { "box", "sphere", "cylinder", "cone", "torus", "capsule", "plate", "fluted case", "flower" };
+    public static TheoryData<string> Shapes => new() { "box", "sphere", "cylinder", "cone", "torus", "capsule", "plate", "fluted case", "flower", "combined" };
 
     static readonly Vector2[] PlateProfile =
     {
@@ -24,6 +24,12 @@ public class MeshGeneratorTests
         "plate" => MeshGenerator.Lathe(PlateProfile, 48),
         "fluted case" => MeshGenerator.Lathe(PlateProfile, 192, 24, 0.06f),
         "flower" => MeshGenerator.Lathe(PlateProfile, 80, 5, 0.6f),
+        // a squashed ball, a turned box and a mirrored one: normals and winding must survive all three
+        "combined" => MeshGenerator.Combine([
+            (MeshGenerator.Sphere(0.5f, 16, 8), Matrix4x4.TRS(new Vector3(2, 0, 0), Quaternion.identity, new Vector3(2, 0.5f, 1))),
+            (MeshGenerator.Box(Vector3.one), Matrix4x4.TRS(Vector3.zero, Quaternion.Euler(30, 45, 0), Vector3.one)),
+            (MeshGenerator.Box(Vector3.one), Matrix4x4.TRS(new Vector3(-2, 0, 0), Quaternion.identity, new Vector3(-1, 1, 1))),
+        ]),
         _ => throw new ArgumentException(shape),
     };
 
@@ -94,6 +100,19 @@ public class MeshGeneratorTests
         var outward = new Vector3(v[1].x, 0, v[1].z).normalized;
         Assert.True(Vector3.Dot(side, outward) < 0.99f, $"{side} should lean round from {outward}");
         Assert.True(Vector3.Dot(side, outward) > 0.5f);
+    }
+
+    [Fact]
+    public void Combined_parts_keep_their_places_in_one_submesh()
+    {
+        var box = MeshGenerator.Box(Vector3.one);
+        var mesh = MeshGenerator.Combine([(box, Matrix4x4.identity), (box, Matrix4x4.TRS(new Vector3(0, 3, 0), Quaternion.identity, new Vector3(1, 2, 1)))]);
+        Assert.Equal(1, mesh.subMeshCount);
+        Assert.Equal(2 * box.vertexCount, mesh.vertexCount);
+        Assert.Equal(2 * box.triangles.Length, mesh.triangles.Length);
+        Math.MathAssert.Near(new Vector3(-0.5f, -0.5f, -0.5f), mesh.bounds.min, 1e-4f);
+        Math.MathAssert.Near(new Vector3(0.5f, 4f, 0.5f), mesh.bounds.max, 1e-4f);
+        Assert.Throws<ArgumentException>(() => MeshGenerator.Combine([]));
     }
 
     [Fact]

@@ -64,6 +64,24 @@ public class RenderingFilesTests
     }
 
     [Fact]
+    public void A_combined_mesh_file_places_other_mesh_files()
+    {
+        using var t = new RenderTestHost();
+        t.host.AddFile("meshes/berry.mesh.yaml", "shape: Sphere\nradius: 0.1\nsegments: 8\nrings: 4\n");
+        t.host.AddFile("meshes/berries.mesh.yaml", """
+            shape: Combined
+            parts:
+              - { mesh: meshes/berry, position: [0.5, 0, 0] }
+              - { mesh: meshes/berry, position: [-0.5, 0, 0], rotation: [0, 90, 0], scale: [1, 2, 1] }
+            """);
+        var berry = (Mesh)Resources.LoadAtAssetPath("meshes/berry", typeof(Mesh))!;
+        var berries = (Mesh)Resources.LoadAtAssetPath("meshes/berries", typeof(Mesh))!;
+        Assert.Equal(2 * berry.vertexCount, berries.vertexCount);
+        Assert.Equal(-0.6f, berries.bounds.min.x, 3);
+        Assert.Equal(0.2f, berries.bounds.max.y, 3); // the second berry, twice as tall
+    }
+
+    [Fact]
     public void A_render_target_file_gives_one_shared_target_of_its_size_depth_and_format()
     {
         using var t = new RenderTestHost();
@@ -105,6 +123,7 @@ public class RenderingFilesTests
     [InlineData("meshes/bad.mesh.yaml", "shape: Lathe\nprofile: [[0, 0]]\n", "profile", "at least two points")]
     [InlineData("meshes/bad.mesh.yaml", "shape: Pyramid\n", "shape", "'Pyramid' is not a MeshShape")]
     [InlineData("targets/bad.rendertarget.yaml", "width: 0\n", "width", "at least 1 x 1")]
+    [InlineData("meshes/bad.mesh.yaml", "shape: Combined\nparts: [{ position: [1, 0, 0] }]\n", "parts", "every part names its mesh")]
     [InlineData("targets/bad.rendertarget.yaml", "depth: 8\n", "depth", "0, 16, 24 or 32")]
     public void Mistakes_in_files_name_the_file_and_the_field(string path, string text, string field, string problem)
     {

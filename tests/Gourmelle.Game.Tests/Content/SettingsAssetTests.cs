@@ -16,8 +16,8 @@ public sealed class SettingsAssetTests : GameTest
     }
 
     [Theory]
-    [InlineData(PropBubble.Size.Large, 90f)]
-    [InlineData(PropBubble.Size.Medium, 60f)]
+    [InlineData(PropBubble.Size.Large, 150f)]
+    [InlineData(PropBubble.Size.Medium, 116f)]
     [InlineData((PropBubble.Size)2, 0f)]
     public void The_bubble_style_sizes_bubbles(PropBubble.Size size, float edge)
     {

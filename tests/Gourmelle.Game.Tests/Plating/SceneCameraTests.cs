@@ -260,6 +260,43 @@ public class SceneCameraTests : GameTest
     }
 
     [Fact]
+    public void The_photo_effects_and_their_depth_texture_are_on_only_while_the_outline_is_off()
+    {
+        const string Pad = "\n          ";
+        var yaml = CameraYaml
+            .Replace("- type: SceneCamera", "- type: RenderDepth" + Pad + "- type: DepthOfField" + Pad + "  fields: { _filter: effects/DepthOfField }" + Pad + "- type: SceneCamera")
+            .Replace("_settings: resources/Settings/CameraSettings }", "_settings: resources/Settings/CameraSettings, _photoEffects: [{ ref: ., component: RenderDepth }, { ref: ., component: DepthOfField }] }");
+        var camera = Load(540, yaml);
+        var lens = camera.Camera!;
+        var depthOfField = lens.GetComponent<DepthOfField>()!;
+        host.Step(1, Frame);
+        Assert.True((lens.depthTextureMode & DepthTextureMode.Depth) != 0);
+
+        camera.ToggleOutline(true);
+        Assert.False(depthOfField.enabled);
+        Assert.False(lens.GetComponent<RenderDepth>()!.enabled);
+        Assert.Equal(DepthTextureMode.None, lens.depthTextureMode);
+        Assert.True(lens.GetComponent<MobilePostEffects>()!.enabled);
+
+        camera.ToggleOutline(false);
+        Assert.True(depthOfField.enabled);
+        Assert.True((lens.depthTextureMode & DepthTextureMode.Depth) != 0);
+        Assert.False(lens.GetComponent<MobilePostEffects>()!.enabled);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_of_the_camera_allocates_nothing_once_warm_in_tilt_mode_too(bool tilting)
+    {
+        var camera = Load();
+        if (tilting) camera.EnableGyro();
+        else camera.DisableGyro(true);
+        host.Step(60, Frame);
+        Assert.Equal(0, AllocatedInQuietestFrames());
+    }
+
+    [Fact]
     public void The_outline_toggle_enables_and_disables_the_effect_on_the_camera()
     {
         var camera = Load();

@@ -141,13 +141,6 @@ public class MobilePostEffectsTests : GameTest
         MobilePostEffects.AddMesh(tart.GetComponent<MeshFilter>()!.sharedMesh!, tart.transform);
         MobilePostEffects.AddMesh(MeshGenerator.Box(Vector3.one), Node("box"));
         host.Step(40, 1f / 60f);
-        long least = long.MaxValue;
-        for (int window = 0; window < 3 && least > 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(20, 1f / 60f);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, AllocatedInQuietestFrames());
     }
 }

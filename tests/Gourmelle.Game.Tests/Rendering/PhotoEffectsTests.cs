@@ -205,6 +205,28 @@ public class PhotoEffectsTests : GameTest
     }
 
     [Fact]
+    public void Occlusion_is_drawn_again_only_when_something_it_sees_has_changed()
+    {
+        host.AddFile("effects/TestOcclusion.rendertarget.yaml", "width: 64\nheight: 64\ndepth: 16\n");
+        Camera(AoCamera);
+        var ao = SceneObject.Find("Occlusion")!.GetComponent<RenderAO>()!;
+        int Drawn() => RenderTestHost.device.commands.Count(c => c.kind == GraphicsCommandKind.DrawMesh && c.target == ao.rt);
+        host.Step(1, Frame);
+        Assert.Equal(1, Drawn());
+
+        host.Step(1, Frame);
+        Assert.Equal(0, Drawn());
+        Assert.Same(ao.rt, Shader.GetGlobalTexture("_AO")); // still published
+
+        SceneObject.Find("Tart")!.transform.Rotate(Vector3.up, 30);
+        host.Step(1, Frame);
+        Assert.Equal(1, Drawn());
+        ao.filterDistances = new float[] { 2, 4 };
+        host.Step(1, Frame);
+        Assert.Equal(1, Drawn());
+    }
+
+    [Fact]
     public void Depth_is_asked_for_and_positions_rebuilt_from_it_land_in_the_objects_space()
     {
         var camera = Camera("""
@@ -284,13 +306,6 @@ public class PhotoEffectsTests : GameTest
         var dof = camera.sceneObject.AddComponent<DepthOfField>();
         Set(dof, "_filter", Resources.LoadAtAssetPath("effects/DepthOfField", typeof(Material))!);
         host.Step(40, Frame);
-        long least = long.MaxValue;
-        for (int window = 0; window < 3 && least > 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(20, Frame);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, AllocatedInQuietestFrames());
     }
 }

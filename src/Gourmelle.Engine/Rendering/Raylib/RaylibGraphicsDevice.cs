@@ -39,9 +39,20 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     Material? _material;
     Program? _errorProgram;
 
-    // immediate-mode vertices: one dynamic buffer, grown when needed
-    uint _immVao, _immVbo;
-    int _immCapacity;
+    // Immediate-mode vertices: a buffer of its own for each draw of a frame, reused the frame
+    // after. A software GL (llvmpipe) finishes every queued draw that reads a buffer before it
+    // lets the buffer change, so refilling one shared buffer stalled the pipeline at each UI
+    // batch and blit. The full-screen quad never changes: it has a buffer of its own.
+    const int MaxImmediateBuffers = 1024;
+    readonly List<ImmediateBuffer> _immBuffers = new();
+    int _immNext;
+    uint _quadVao, _quadVbo;
+
+    sealed class ImmediateBuffer
+    {
+        public uint vao, vbo;
+        public int capacity;
+    }
     static readonly ImmediateVertex[] s_quad =
     {
         Q(-1, -1, 0, 0), Q(-1, 1, 0, 1), Q(1, 1, 1, 1),
@@ -107,6 +118,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     public bool isNull => false;
+
+    public void BeginFrame() => _immNext = 0;
 
     // ---- conversions ---------------------------------------------------------------------------
 
@@ -726,40 +739,66 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public void DrawTriangles(ReadOnlySpan<ImmediateVertex> vertices, in Matrix4x4 modelView, in Matrix4x4 projection)
     {
         if (_program is null || vertices.Length == 0) return;
-        EnsureImmediate(vertices.Length);
-        RlGl.EnableVertexArray(_immVao);
-        fixed (ImmediateVertex* p = vertices) RlGl.UpdateVertexBuffer(_immVbo, p, vertices.Length * sizeof(ImmediateVertex), 0);
+        var buffer = NextImmediate(vertices.Length);
+        RlGl.EnableVertexArray(buffer.vao);
+        fixed (ImmediateVertex* p = vertices) RlGl.UpdateVertexBuffer(buffer.vbo, p, vertices.Length * sizeof(ImmediateVertex), 0);
         SetMatrices(Matrix4x4.identity, modelView, projection);
         RlGl.DrawVertexArray(0, vertices.Length);
         RlGl.DisableVertexArray();
     }
 
-    void EnsureImmediate(int count)
+    ImmediateBuffer NextImmediate(int count)
     {
-        if (_immVao != 0 && count <= _immCapacity) return;
-        if (_immVao != 0)
-        {
-            RlGl.UnloadVertexBuffer(_immVbo);
-            RlGl.UnloadVertexArray(_immVao);
-        }
-        _immCapacity = Math.Max(4096, count * 2);
+        // past the limit (drawing outside frames, as tools do) buffers are shared again, only slower
+        if (_immNext >= MaxImmediateBuffers) _immNext = 0;
+        if (_immNext == _immBuffers.Count) _immBuffers.Add(new ImmediateBuffer());
+        var b = _immBuffers[_immNext++];
+        if (b.vao != 0 && count <= b.capacity) return b;
+        if (b.vao != 0) UnloadImmediate(b);
+        b.capacity = Math.Max(1024, count * 2);
+        b.vao = RlGl.LoadVertexArray();
+        RlGl.EnableVertexArray(b.vao);
+        b.vbo = RlGl.LoadVertexBuffer(null, b.capacity * sizeof(ImmediateVertex), true);
+        ImmediateLayout();
+        RlGl.DisableVertexArray();
+        return b;
+    }
+
+    static void ImmediateLayout()
+    {
         int stride = sizeof(ImmediateVertex);
-        _immVao = RlGl.LoadVertexArray();
-        RlGl.EnableVertexArray(_immVao);
-        _immVbo = RlGl.LoadVertexBuffer(null, _immCapacity * stride, true);
         RlGl.SetVertexAttribute(AttribPosition, 3, RlGl.FLOAT, false, stride, 0);
         RlGl.EnableVertexAttribute(AttribPosition);
         RlGl.SetVertexAttribute(AttribTexCoord, 2, RlGl.FLOAT, false, stride, 12);
         RlGl.EnableVertexAttribute(AttribTexCoord);
         RlGl.SetVertexAttribute(AttribColor, 4, RlGl.UNSIGNED_BYTE, true, stride, 24);
         RlGl.EnableVertexAttribute(AttribColor);
-        RlGl.DisableVertexArray();
+    }
+
+    static void UnloadImmediate(ImmediateBuffer b)
+    {
+        RlGl.UnloadVertexBuffer(b.vbo);
+        RlGl.UnloadVertexArray(b.vao);
+        b.vao = b.vbo = 0;
+        b.capacity = 0;
     }
 
     public void DrawFullScreenQuad()
     {
+        if (_program is null) return;
+        if (_quadVao == 0)
+        {
+            _quadVao = RlGl.LoadVertexArray();
+            RlGl.EnableVertexArray(_quadVao);
+            fixed (ImmediateVertex* p = s_quad) _quadVbo = RlGl.LoadVertexBuffer(p, s_quad.Length * sizeof(ImmediateVertex), false);
+            ImmediateLayout();
+            RlGl.DisableVertexArray();
+        }
         var id = Matrix4x4.identity;
-        DrawTriangles(s_quad, id, id);
+        RlGl.EnableVertexArray(_quadVao);
+        SetMatrices(id, id, id);
+        RlGl.DrawVertexArray(0, s_quad.Length);
+        RlGl.DisableVertexArray();
     }
 
     public void ReleaseAll()
@@ -769,18 +808,20 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         foreach (var m in _meshes) UnloadMesh(m);
         foreach (var s in _shaders) UnloadShader(s);
         if (_errorProgram is not null && _errorProgram.id != 0) RlGl.UnloadShaderProgram(_errorProgram.id);
-        if (_immVao != 0)
+        foreach (var b in _immBuffers) if (b.vao != 0) UnloadImmediate(b);
+        if (_quadVao != 0)
         {
-            RlGl.UnloadVertexBuffer(_immVbo);
-            RlGl.UnloadVertexArray(_immVao);
+            RlGl.UnloadVertexBuffer(_quadVbo);
+            RlGl.UnloadVertexArray(_quadVao);
         }
         _textures.Clear();
         _targets.Clear();
         _meshes.Clear();
         _shaders.Clear();
         _errorProgram = null;
-        _immVao = _immVbo = 0;
-        _immCapacity = 0;
+        _immBuffers.Clear();
+        _immNext = 0;
+        _quadVao = _quadVbo = 0;
         _program = null;
         _material = null;
         _target = null;

@@ -20,6 +20,12 @@ public sealed class SceneLoader : Behaviour
 
     public static SceneLoader? Instance => _instance;
 
+    /// <summary>
+    /// Set before the first scene starts to open something other than the main menu once the loader
+    /// is up (the app's <c>--plate</c> opens a table this way); taken by the first loader only.
+    /// </summary>
+    public static Action<SceneLoader>? firstOpen;
+
     /// <summary>The scene being played; empty in the main menu.</summary>
     public SceneDefinition? CurrentScene => _currentScene;
 
@@ -32,7 +38,10 @@ public sealed class SceneLoader : Behaviour
         }
         _instance = this;
         KeepAcrossLoads(sceneObject);
-        LoadIntoMainMenu();
+        var open = firstOpen;
+        firstOpen = null;
+        if (open is not null) open(this);
+        else LoadIntoMainMenu();
     }
 
     public void LoadIntoMainMenu()

@@ -31,6 +31,12 @@ public sealed class SceneCamera : Behaviour
     [SerializeField] Camera? _camera;
     [SerializeField] CameraSettings? _settings = null;
 
+    /// <summary>
+    /// Effects for the photo's look (depth of field, glow): on while the outline is off, that is
+    /// in the photo stages, and off while plating, where the view must stay sharp and quick.
+    /// </summary>
+    [SerializeField] Behaviour[] _photoEffects = Array.Empty<Behaviour>();
+
     PostProcessProfile? _profileCopy;
     bool _gyroEnabled = true;
     bool _resettingGyro;
@@ -47,6 +53,8 @@ public sealed class SceneCamera : Behaviour
     SetCameraFOV? _fov;
     MobilePostEffects? _outline;
     bool _outlineLookedUp;
+    DepthTextureMode _photoDepthMode;
+    bool _photoEffectsOff;
 
     // class-wide: a device that was reduced once starts the next table reduced
     static int _fpsFailCount;
@@ -292,11 +300,31 @@ public sealed class SceneCamera : Behaviour
         return _outline;
     }
 
-    /// <summary>Switches the selection outline on or off; nothing when the camera has none.</summary>
+    /// <summary>
+    /// Switches the selection outline on or off (nothing when the camera has none), and the photo
+    /// effects the other way.
+    /// </summary>
     public void ToggleOutline(bool on)
     {
         var outline = FindOutline();
         if (outline != null) outline!.enabled = on;
+        SetPhotoEffects(!on);
+    }
+
+    void SetPhotoEffects(bool on)
+    {
+        if (_photoEffects.Length == 0 || _camera == null || on == !_photoEffectsOff) return;
+        var camera = _camera!;
+        // the depth texture is theirs: it costs a pass a frame, so it goes with them
+        if (!on)
+        {
+            _photoDepthMode = camera.depthTextureMode;
+            camera.depthTextureMode = DepthTextureMode.None;
+        }
+        foreach (var effect in _photoEffects)
+            if (effect != null) effect.enabled = on;
+        if (on) camera.depthTextureMode |= _photoDepthMode;
+        _photoEffectsOff = !on;
     }
 
     // ---- filters -------------------------------------------------------------------------------

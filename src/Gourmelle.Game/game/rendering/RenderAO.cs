@@ -6,7 +6,9 @@ using com.quorvane.engine.rendering;
 /// layer heights and the inverse of their spans), "_AOScale" (clip space to texture space),
 /// "_AOGlobalTint", and "_AOMatrix" (world to the occlusion camera's clip space, so a material
 /// finds its place in the image). It sits on a camera of its own, left disabled so the frame does
-/// not render it as an ordinary view: this component renders it, into <see cref="rt"/>.
+/// not render it as an ordinary view: this component renders it, into <see cref="rt"/>. A frame
+/// in which nothing the camera sees has changed keeps the last image, which is the same picture:
+/// rendering and blurring it again would only cost the frame.
 /// </summary>
 [RequireComponent(typeof(Camera))]
 public sealed class RenderAO : Behaviour
@@ -30,6 +32,10 @@ public sealed class RenderAO : Behaviour
     [SerializeField] bool _showLayers = false;
 
     Camera? _camera;
+    ulong _renderedSignature;
+    RenderTarget? _renderedInto;
+    Vector3 _renderedTiers;
+    int _renderedBlurs;
     // a generator of its own, so drawing the layers never moves the game's random sequence
     readonly RandomGenerator _layerColours = new(0);
 
@@ -41,6 +47,22 @@ public sealed class RenderAO : Behaviour
         var camera = _camera!;
         var target = rt!;
         camera.targetTexture = target;
+        ulong signature = camera.ComputeViewSignature();
+        var tiers = new Vector3(Tier(0), Tier(1), Tier(2));
+        int blurs = BlurSignature();
+        bool unchanged = signature == _renderedSignature && ReferenceEquals(target, _renderedInto) && tiers == _renderedTiers && blurs == _renderedBlurs;
+        if (unchanged && target.IsCreated())
+        {
+            Publish(camera, target);
+            if (_showLayers) DrawLayers();
+            return;
+        }
+        _renderedSignature = signature;
+        _renderedInto = target;
+        _renderedTiers = tiers;
+        _renderedBlurs = blurs;
+        // the layers reach the replacement shader before it draws
+        Publish(camera, target);
         camera.RenderWithShader(_renderShader!, REPLACEMENT_TAG);
 
         if (_filter != null)
@@ -67,6 +89,17 @@ public sealed class RenderAO : Behaviour
         Shader.SetGlobalTexture(s_ao, target);
         Shader.SetGlobalColor(s_aoTint, _aoTint);
         Shader.SetGlobalMatrix(s_aoMatrix, camera.projectionMatrix * camera.worldToCameraMatrix);
+    }
+
+    /// <summary>Which blur the image had: the filter and its distances.</summary>
+    int BlurSignature()
+    {
+        if (_filter == null) return 0;
+        var h = new HashCode();
+        h.Add(_filter!.instanceId);
+        if (filterDistances is not null)
+            foreach (float d in filterDistances) h.Add(d);
+        return h.ToHashCode();
     }
 
     float Tier(int i) => _tiers is not null && i < _tiers.Length ? _tiers[i] : 0f;
