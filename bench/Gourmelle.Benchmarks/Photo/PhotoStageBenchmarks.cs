@@ -17,7 +17,8 @@ namespace Gourmelle.Benchmarks.Photo;
 /// window (Xvfb, software GL), opened as the game opens a table, plated as in PlatingFrameBenchmarks:
 /// <list type="bullet">
 /// <item>"plating": a plating frame, the yardstick;</item>
-/// <item>"photo": a frame of the photo stage, the filter carousel at rest ("photo-unfiltered": without the live filter's look-up pass);</item>
+/// <item>"photo": a frame of the photo stage, the filter carousel at rest ("photo-sharp": without the
+/// photo's look, depth of field and glow, as plating draws the set);</item>
 /// <item>"scrolling": a frame of the photo stage while the pointer drags the carousel (6 pixels a frame, to and fro);</item>
 /// <item><c>Capture</c>: the shot alone, from Shoot to the 1080 x 1080 photo's pixels on the CPU
 /// (a super-sampled 2160 x 3840 render, squeezed and read back); <c>ShotFrame</c>: the frame the
@@ -34,7 +35,7 @@ public class PhotoStageBenchmarks
     readonly ScriptedInput _input = new();
     int _frame;
 
-    [Params("plating", "photo", "photo-unfiltered", "scrolling")]
+    [Params("plating", "photo", "photo-sharp", "scrolling")]
     public string Case { get; set; } = "photo";
 
     [GlobalSetup]
@@ -42,8 +43,8 @@ public class PhotoStageBenchmarks
     {
         _host = Open(out _root);
         if (Case != "plating") _root.ShowPhotoPanel();
-        // without the live filter: what the colour look-up pass costs
-        if (Case == "photo-unfiltered") _root.GameLogic!.SceneCamera!.SetFilter(null, 1f);
+        // without the photo's look (depth of field and glow, which the photo stages switch on)
+        if (Case == "photo-sharp") _root.GameLogic!.SceneCamera!.ToggleOutline(true);
         for (int i = 0; i < 30; i++) _host.Frame(1f / 120f);
         if (Case == "scrolling")
         {

@@ -90,14 +90,7 @@ public abstract class PhotoStageTest : GameTest
         return item;
     }
 
-    protected void WaitUntil(Func<bool> condition, string what, int maxFrames = 20_000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            host.Step(Frame);
-            if (condition()) return;
-            Thread.Sleep(1);
-        }
+    protected void WaitUntil(Func<bool> condition, string what, int maxFrames = 20_000) => BackendTest.StepUntil(host, condition, what, maxFrames);
         Assert.Fail($"Gave up waiting for {what} after {maxFrames} frames.");
     }
 
@@ -109,14 +102,7 @@ public abstract class PhotoStageTest : GameTest
     }
 
     /// <summary>Listens to a context's observable <c>_name</c> as a bound view does; the list gets every value, the held one first.</summary>
-    protected static List<T> Watch<T>(object context, string name)
-    {
-        var field = context.GetType().GetField("_" + name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
-            ?? throw new ArgumentException($"{context.GetType().Name} has no _{name}");
-        var values = new List<T>();
-        ((com.quorvane.ui.ContextProperty<T>)field.GetValue(context)!).AddDelegate((Action<T>)values.Add);
-        return values;
-    }
+    protected static List<T> Watch<T>(object context, string name) => ContextWatch.Values<T>(context, name);
 
     /// <summary>Render targets and textures alive now, once the pool has let go of what nobody took for a while.</summary>
     protected (int targets, int textures) Live()
