@@ -91,8 +91,6 @@ public abstract class PhotoStageTest : GameTest
     }
 
     protected void WaitUntil(Func<bool> condition, string what, int maxFrames = 20_000) => BackendTest.StepUntil(host, condition, what, maxFrames);
-        Assert.Fail($"Gave up waiting for {what} after {maxFrames} frames.");
-    }
 
     protected T Ok<T>(Task<T> request) where T : BackendResponse
     {

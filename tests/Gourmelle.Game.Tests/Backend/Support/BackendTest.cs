@@ -52,8 +52,6 @@ public abstract class BackendTest : GameTest
         }
         Assert.Fail($"Gave up waiting for {what} after {maxFrames} frames.");
     }
-        Assert.Fail($"Gave up waiting for {what} after {maxFrames} frames.");
-    }
 
     /// <summary>The task's result, once a frame has delivered it.</summary>
     protected T Await<T>(Task<T> task, string what)
