@@ -118,7 +118,8 @@ public static class LocalNotifications
         Task<bool> shown;
         try { shown = desktop.ShowAsync(n); }
         catch (Exception e) { shown = Task.FromException<bool>(e); }
-        shown.ContinueWith(t => context.Post(() => OnShown(desktop, n, t.IsCompletedSuccessfully && t.Result)), TaskScheduler.Default);
+        // a reply already there is posted at once, so the next frame has it
+        shown.ContinueWith(t => context.Post(() => OnShown(desktop, n, t.IsCompletedSuccessfully && t.Result)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     static void OnShown(IDesktopNotifier desktop, LocalNotification n, bool shown)
@@ -163,7 +164,7 @@ public static class LocalNotifications
             string? problem = t.IsCompletedSuccessfully ? t.Result : t.Exception?.GetBaseException().Message ?? "it did not answer";
             s_desktopState = problem is null ? DesktopState.Ready : DesktopState.Unavailable;
             if (problem is not null) Log.Info($"Desktop notifications are off: {problem}. Reminders show in the game.");
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     // ---- the file ------------------------------------------------------------------------------
