@@ -75,6 +75,7 @@ static async Task<int> Play(CommandLine cl)
             : new BackendOptions { serverAddress = embedded.address, serverKey = EmbeddedServer.SERVER_KEY });
         BackendClient.Install(backend);
         var logIfNeverAvailable = LogWhenAvailable(backend, embedded);
+        StartFigures.WatchMenu(backend);
         // Ctrl+C and a polite kill end the game as closing its window does, so the server stops cleanly
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);

@@ -17,32 +17,6 @@ public class GlBubbleAlignmentTests
 {
     static bool Marker(Color32 c) => c.r > 150 && c.b > 150 && c.g < 90 && c.r > 2 * c.g && c.b > 2 * c.g;
 
-    static void Resize(int width, int height)
-    {
-        RaylibWindow.SetSize(width, height);
-        // a hidden window resizes as its events are handled
-        for (int i = 0; i < 10 && (Screen.width != width || Screen.height != height); i++)
-        {
-            RaylibWindow.BeginFrame();
-            RaylibWindow.EndFrame();
-        }
-        Skip.If(Screen.width != width || Screen.height != height, $"the test window would not resize (it is {Screen.width} x {Screen.height})");
-    }
-
-    static Color32[] Frames(RenderTestHost t, int frames, out int w, out int h)
-    {
-        Color32[] px = [];
-        w = h = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            RaylibWindow.BeginFrame();
-            t.Step();
-            px = GraphicsDevice.current.CaptureWindow(out w, out h);
-            RaylibWindow.EndFrame();
-        }
-        return px;
-    }
-
     /// <summary>The centre of the marker's pixels, from the window's bottom left.</summary>
     static Vector2 MarkerCentre(Color32[] topDown, int w, int h)
     {
@@ -72,12 +46,8 @@ public class GlBubbleAlignmentTests
     {
         try
         {
-            Resize(540, 960);
-            t.host.LoadScene("TartTable");
-            t.host.LoadScene("tactile controls", LoadSceneMode.Additive);
-            SceneManager.SetActiveScene(SceneManager.GetSceneAt(0));
-            Frames(t, 4, out _, out _);
-            var logic = SceneObject.Find("Canvas")!.GetComponent<TactilePlatingLogic>()!;
+            GlPlatingWindow.Resize(540, 960);
+            var logic = GlPlatingWindow.OpenTartTable(t);
             Assert.Empty(logic.TableErrors);
             var bubble = logic.AllPropBubbles!.First(b => b.name == "Stand");
 
@@ -91,17 +61,18 @@ public class GlBubbleAlignmentTests
 
             foreach (var (width, height) in new[] { (540, 960), (1280, 800) })
             {
-                Resize(width, height);
-                var px = Frames(t, 4, out int w, out int h);
-                Save(px, w, h, $"bubble-alignment-{width}x{height}.png");
-                var drawn = MarkerCentre(px, w, h);
+                GlPlatingWindow.Resize(width, height);
+                GlPlatingWindow.Frames(t, 3);
+                var px = GlPlatingWindow.Capture(t);
+                Save(px, width, height, $"bubble-alignment-{width}x{height}.png");
+                var drawn = MarkerCentre(px, width, height);
                 var widget = UIRectUtility.GetScreenRect((UIRect)bubble.transform).center;
                 Assert.True((drawn - widget).magnitude < 3f, $"at {width} x {height} the anchor is drawn at {drawn}, the bubble's centre is {widget}");
             }
         }
         finally
         {
-            Resize(GlTestWindow.Size, GlTestWindow.Size);
+            GlPlatingWindow.Restore();
         }
     }, RenderTestHost.repositoryAssets);
 }

@@ -44,6 +44,9 @@ public sealed class TartTableScreenTests : GameTest
         Assert.Empty(log.Messages(LogLevel.Error));
         Assert.Equal("Stand, Side Plate", Shown);
         Assert.Equal(23, _root.PlatingPanel.PropMenuItems.Count);
+        // every prop offered has its model (the table's check) and its picture for the menu
+        Assert.All(_root.PlatingPanel.PropMenuItems, item => Assert.True(item.PropDefinition.sprite != null, item.PropDefinition.name));
+        Assert.All(_logic.AllPropBubbles!, bubble => Assert.True(bubble.Icon != null, bubble.name));
     }
 
     [Fact]
@@ -106,5 +109,26 @@ public sealed class TartTableScreenTests : GameTest
         Screen.SetResolution(540, 960);
         host.Step(3, Frame);
         Assert.Equal(camera.CameraProjMatrix[0, 0] * Ratio(), camera.Camera!.projectionMatrix[0, 0], 4);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_plating_timer_shows_minutes_and_seconds_only_when_the_debug_setting_asks(bool showTimer)
+    {
+        DebugOptions.Settings.showTimer = showTimer;
+        try
+        {
+            Open();
+            host.Step(75, 1f);
+            var timer = SceneObject.Find("Canvas/Plating/Camera View")!.transform.Find("Timer")!;
+            Assert.Equal(showTimer, timer.sceneObject.activeSelf);
+            Assert.True(_logic.TimerValue.TotalSeconds >= 75);
+            if (showTimer) Assert.Equal("01:1", timer.Find("Time")!.GetComponent<Text>()!.text[..4]);
+        }
+        finally
+        {
+            DebugOptions.Settings.showTimer = false;
+        }
     }
 }

@@ -65,12 +65,32 @@ public sealed class UIPlatingPanelTests : PlatingTest
         Assert.Equal(4, items.Count);
         Assert.Equal(new[] { true, true, false, false }, shown.Select(s => s[^1]));
         Assert.Equal("plate leaf", Names(items.Take(2).Select(i => i.Prop!)));
+        Assert.All(items.Skip(2), i => Assert.True(i.Prop == null));
 
         // picking a strip item that the carousel settles on selects that prop's bubble
         Panel.OnPropSelectionUIPressed(items[0]);
         Assert.True(Panel.CarouselUsed);
         Panel.OnSelectionCarouselSelectionChanged(items[0]);
         Assert.Same(Bubble("Base"), logic.SelectedPropBubble);
+    }
+
+    [Fact]
+    public void A_strip_that_settles_on_a_hidden_item_selects_nothing_else()
+    {
+        LoadTable();
+        Place("Base", "plate");
+        Place("Topper", "leaf");
+        Place("Main", "cake");
+        var cherry = Place("Garnish", "cherry");
+        var items = Panel.SelectionCarouselItems;
+        Assert.Equal("plate cake cherry leaf", Names(items.Select(i => i.Prop!)));
+
+        // three props now; the fourth item is hidden, and the leaf it showed is still on the plate
+        logic.DeleteProp(cherry);
+        logic.Select(Bubble("Main"));
+        Assert.Equal("plate cake leaf", Names(items.Take(3).Select(i => i.Prop!)));
+        Panel.OnSelectionCarouselSelectionChanged(items[3]);
+        Assert.Same(Bubble("Main"), logic.SelectedPropBubble);
     }
 
     [Fact]

@@ -183,7 +183,12 @@ public sealed class UIPlatingPanel : IContext, IUIPlatingPanel
                     items[i].Prop = stack[i];
                     items[i].Visible = true;
                 }
-                else items[i].Visible = false;
+                else
+                {
+                    // an item beyond the stack holds nothing, so a strip that settles on it selects nothing
+                    items[i].Visible = false;
+                    items[i].Prop = null;
+                }
             }
             if (before != stack.Count) RebuildSelectionStrip();
             for (int i = 0; i < stack.Count; i++)
