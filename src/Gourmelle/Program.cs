@@ -69,6 +69,7 @@ static async Task<int> Play(CommandLine cl)
     {
         // no await from here until the host is gone: the window belongs to this thread
         using var host = new RaylibHost(options);
+        Application.openUrlHandler = url => com.quorvane.engine.platform.SystemBrowser.Open(url);
         using var backend = new BackendClient(embedded is null
             ? BackendOptions.ForAddress(cl.server!)
             : new BackendOptions { serverAddress = embedded.address, serverKey = EmbeddedServer.SERVER_KEY });

@@ -16,7 +16,10 @@ namespace com.quorvane.engine.ui;
 /// </summary>
 public abstract class InputFieldBase : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ISubmitHandler
 {
-    public enum ContentType { Standard = 0, IntegerNumber = 1 }
+    /// <summary>What the field takes; a password shows a dot per character and is never copied out.</summary>
+    public enum ContentType { Standard = 0, IntegerNumber = 1, Password = 2 }
+
+    const char PasswordDot = '•';
 
     public enum LineType { SingleLine = 0, MultiLineNewline = 1 }
 
@@ -308,7 +311,7 @@ public abstract class InputFieldBase : Selectable, IUpdateSelectedHandler, IBegi
 
     void UpdateLabel()
     {
-        if (_textComponent != null) _textComponent!.text = _text;
+        if (_textComponent != null) _textComponent!.text = _contentType == ContentType.Password ? new string(PasswordDot, _text.Length) : _text;
         if (_placeholder != null) _placeholder!.enabled = _text.Length == 0;
         _caret?.SetVerticesDirty();
     }
@@ -346,8 +349,9 @@ public abstract class InputFieldBase : Selectable, IUpdateSelectedHandler, IBegi
         if (ctrl)
         {
             if (RawInput.GetKeyDown(KeyCode.A)) { _anchor = 0; _focus = _text.Length; Changed(false); }
-            if (RawInput.GetKeyDown(KeyCode.C) && hasSelectedText) RawInput.clipboard = _text.Substring(selStart, selEnd - selStart);
-            if (RawInput.GetKeyDown(KeyCode.X) && hasSelectedText && !_readOnly)
+            bool canCopy = hasSelectedText && _contentType != ContentType.Password;
+            if (RawInput.GetKeyDown(KeyCode.C) && canCopy) RawInput.clipboard = _text.Substring(selStart, selEnd - selStart);
+            if (RawInput.GetKeyDown(KeyCode.X) && canCopy && !_readOnly)
             {
                 RawInput.clipboard = _text.Substring(selStart, selEnd - selStart);
                 DeleteSelection();

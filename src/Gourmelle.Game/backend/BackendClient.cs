@@ -24,12 +24,6 @@ namespace com.quorvane.foodgame.backend;
 /// </summary>
 public sealed class BackendClient : IDisposable, IAsyncDisposable
 {
-    /// <summary>The configuration value (<see cref="Configuration"/>) holding the shared account password.</summary>
-    public const string ACCOUNT_PASSWORD_CONFIGURATION = "GOURMELLE_ACCOUNT_PASSWORD";
-
-    /// <summary>The one password every user-name account is signed in and registered with; empty when not configured.</summary>
-    public static string AccountPassword => Configuration.Get(ACCOUNT_PASSWORD_CONFIGURATION) ?? "";
-
     static BackendClient? s_instance;
 
     /// <summary>The client game code talks to.</summary>
@@ -82,6 +76,17 @@ public sealed class BackendClient : IDisposable, IAsyncDisposable
         StopGeneration();
         SetAvailable(false);
         StartGeneration();
+    }
+
+    /// <summary>
+    /// Forgets this device's token for this server and starts the connection anew: the next sign-in
+    /// verification signs the device in afresh, to the device's own account. Call on the main thread.
+    /// </summary>
+    public void SignOut()
+    {
+        if (_disposed) return;
+        if (_credentials.Value.token is { } token) TokenRejected(token);
+        Reset();
     }
 
     // ---- operations ----

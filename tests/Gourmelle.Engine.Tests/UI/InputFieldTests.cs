@@ -112,6 +112,21 @@ public class InputFieldTests : UITest
     }
 
     [Fact]
+    public void A_password_shows_a_dot_per_character_and_is_not_copied_out()
+    {
+        var field = MakeField();
+        field.contentType = InputFieldBase.ContentType.Password;
+        input.clipboard = "before";
+        Click(Center(field.rectTransform!));
+        Run(["type:tarte tatin", "LeftArrow", "Backspace", "ctrl+A", "ctrl+C", "ctrl+X"]);
+        Assert.Equal("tarte tatn", field.text);
+        Assert.Equal("••••••••••", field.textComponent!.text);
+        Assert.Equal("before", input.clipboard);
+        Run(["End", "ctrl+V"]);
+        Assert.Equal("tarte tatnbefore", field.text);
+    }
+
+    [Fact]
     public void A_minus_only_goes_in_front_of_a_whole_number()
     {
         var field = MakeField();

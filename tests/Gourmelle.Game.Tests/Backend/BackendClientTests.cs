@@ -200,30 +200,30 @@ public sealed class BackendClientTests : BackendTest
     }
 
     [Fact]
-    public void UserNameAccountsRegisterAndSignInWithTheSharedPassword()
+    public void UserNameAccountsRegisterAndSignInWithTheirOwnPassword()
     {
         using var server = GameServer.Start();
-        Configuration.Set(BackendClient.ACCOUNT_PASSWORD_CONFIGURATION, "a-shared-test-password");
         var client = Client(Quick(server.BaseAddress));
         WaitUntil(() => client.Available, "the client to become available");
 
-        var unknown = Await(client.AuthenticationAsync("ann_plates", BackendClient.AccountPassword), "sign-in of an unknown name");
+        var unknown = Await(client.AuthenticationAsync("ann_plates", "anns-own-secret"), "sign-in of an unknown name");
         Assert.True(unknown.HasErrors);
         Assert.True(unknown.Errors!.ContainsKey("DETAILS"));
         Assert.False(client.Authenticated);
 
-        var registered = Ok(client.RegistrationAsync("ann_plates", BackendClient.AccountPassword, "Ann"));
+        var registered = Ok(client.RegistrationAsync("ann_plates", "anns-own-secret", "Ann"));
         Assert.Equal((true, "Ann"), (registered.NewPlayer, registered.DisplayName));
         Assert.True(client.Authenticated);
-        var taken = Await(client.RegistrationAsync("ANN_PLATES", BackendClient.AccountPassword, "Ann"), "a taken name");
+        var taken = Await(client.RegistrationAsync("ANN_PLATES", "another-secret", "Ann"), "a taken name");
         Assert.False(string.IsNullOrEmpty(taken.Errors!.GetString("USERNAME")));
+        Ok(client.RegistrationAsync("bob_plates", "bobs-own-secret", "Bob"));
 
-        var signIn = Ok(client.AuthenticationAsync("ann_plates", BackendClient.AccountPassword));
+        // knowing the name, or another account's password, does not open the account
+        var wrong = Await(client.AuthenticationAsync("ann_plates", "bobs-own-secret"), "sign-in with a wrong password");
+        Assert.Equal("bad_credentials", wrong.Errors!.GetString("code"));
+        var signIn = Ok(client.AuthenticationAsync("ann_plates", "anns-own-secret"));
         Assert.Equal((registered.UserId, (bool?)null), (signIn.UserId, signIn.NewPlayer));
         Assert.Equal("Ann", Ok(client.AccountDetailsAsync()).DisplayName);
-
-        Configuration.Set(BackendClient.ACCOUNT_PASSWORD_CONFIGURATION, null);
-        Assert.Equal("", BackendClient.AccountPassword);
     }
 
     [Theory]

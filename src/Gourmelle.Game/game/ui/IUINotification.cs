@@ -1,0 +1,7 @@
+namespace com.quorvane.foodgame.ui;
+
+/// <summary>What the notification banner's views may call.</summary>
+public interface IUINotification
+{
+    void OnPressed();
+}
