@@ -29,6 +29,8 @@ public abstract class GameTest : IDisposable
         com.quorvane.foodgame.PlayerProfile.Forget();
         com.quorvane.foodgame.backend.BackendClient.Install(null);
         ImageCacher.Forget();
+        DebugOptions.Forget();
+        com.quorvane.foodgame.ui.UISceneSelectPanel.Forget();
         com.quorvane.analytics.AnalyticsSystem.Forget();
         com.quorvane.analytics.AnalyticsOutbox.Forget();
         com.quorvane.analytics.EventAnalyticsService.Forget();

@@ -229,7 +229,7 @@ public sealed class MainMenuUIBinding : UIBinding
         if (!response.HasErrors) TopBar.RefreshCurrency();
     }
 
-    async void OnScriptMessage(ScriptPushMessage message)
+    internal async void OnScriptMessage(ScriptPushMessage message)
     {
         var data = message.Data;
         string? kind = data?.GetString("event");

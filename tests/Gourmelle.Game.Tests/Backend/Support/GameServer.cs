@@ -17,17 +17,30 @@ internal sealed class GameServer : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "gourmelle-test-server-" + Guid.NewGuid().ToString("N")[..10]);
     readonly int _port;
+    readonly bool _allowDebugEvents;
     RunningServer? _server;
 
-    GameServer(int port) => _port = port;
+    GameServer(int port, bool allowDebugEvents)
+    {
+        _port = port;
+        _allowDebugEvents = allowDebugEvents;
+    }
 
     public Uri BaseAddress { get; private set; } = null!;
 
     // Tests run on the thread that steps the engine; the server starts and stops beside it, on the pool.
-    public static GameServer Start()
+    public static GameServer Start(bool allowDebugEvents = true)
     {
-        var s = new GameServer(FreePort());
+        var s = new GameServer(FreePort(), allowDebugEvents);
         s.StartAgain();
+        return s;
+    }
+
+    /// <summary>A server that is not listening yet: its address is known, and <see cref="StartAgain"/> starts it there.</summary>
+    public static GameServer NotStarted()
+    {
+        var s = new GameServer(FreePort(), true);
+        s.BaseAddress = new Uri($"http://127.0.0.1:{s._port}/");
         return s;
     }
 
@@ -44,6 +57,7 @@ internal sealed class GameServer : IDisposable
         options.WorkerInterval = null;
         options.RateLimits.Enabled = false;
         options.PasswordWorkFactor = 4;
+        options.AllowDebugEvents = _allowDebugEvents;
         _server = await GourmelleServer.StartAsync(options);
         BaseAddress = _server.BaseAddress;
     }
