@@ -11,10 +11,9 @@ namespace com.quorvane.loadtest;
 /// A bounded load run on loopback: the real server in this process, N clients that each sign in, then loop
 /// fetching a vote set, voting on every pair and refreshing their account, until the time is up.
 /// </summary>
-internal sealed class LoadRun(DatabaseOptions database, int clients, TimeSpan duration, TimeSpan warmup)
+/// <param name="authors">photos entered before the run; a longer run needs more, or the voters run out of pairs</param>
+internal sealed class LoadRun(DatabaseOptions database, int clients, TimeSpan duration, TimeSpan warmup, int authors)
 {
-    private const int Authors = 60;
-
     public async Task<Report> RunAsync(string workDir)
     {
         Directory.CreateDirectory(workDir);
@@ -35,7 +34,7 @@ internal sealed class LoadRun(DatabaseOptions database, int clients, TimeSpan du
 
         // authors with one running photo each in the same scene give every voter plenty of unjudged pairs
         var jpeg = TinyJpeg.Bytes;
-        await Parallel.ForEachAsync(Enumerable.Range(0, Authors), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+        await Parallel.ForEachAsync(Enumerable.Range(0, authors), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
         {
             var token = await SignInAsync(http, $"load-author-{i:D4}-{Guid.NewGuid():N}", $"Author{i}");
             await EventAsync(http, token, EventKeys.EnterEvent, new JsonObject { [EventAttributes.EventId] = "tarts" });
@@ -91,9 +90,26 @@ internal sealed class LoadRun(DatabaseOptions database, int clients, TimeSpan du
             }
         }
 
+        // the SQLite log's size, once a second, while the clients run
+        var wal = database.Provider == DatabaseProvider.Sqlite ? database.ConnectionString + "-wal" : null;
+        var walSizes = new List<(double Seconds, long Bytes)>();
+        using var sampling = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!sampling.IsCancellationRequested && wal != null)
+            {
+                walSizes.Add((Stopwatch.GetElapsedTime(start).TotalSeconds, File.Exists(wal) ? new FileInfo(wal).Length : 0));
+                try { await Task.Delay(1000, sampling.Token); }
+                catch (OperationCanceledException) { }
+            }
+        });
         await Task.WhenAll(tokens.Select(t => Task.Run(() => Client(t))));
+        await sampling.CancelAsync();
+        await sampler;
         await server.StopAsync();
-        return new Report(database.Provider, clients, duration, votes.Summary(duration), accounts.Summary(duration), sets.Summary(duration), errors);
+        var dbBytes = wal != null && File.Exists(database.ConnectionString) ? new FileInfo(database.ConnectionString).Length : 0;
+        return new Report(database.Provider, clients, duration, votes.Summary(duration), accounts.Summary(duration), sets.Summary(duration), errors,
+            walSizes, dbBytes);
     }
 
     private static async Task<(JsonNode? Body, (long Start, double Ms) Time)> TimedAsync(Func<Task<JsonNode?>> call)

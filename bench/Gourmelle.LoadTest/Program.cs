@@ -1,11 +1,13 @@
 using com.quorvane.loadtest;
 using com.quorvane.server;
 
-// dotnet run -c Release --project bench/Gourmelle.LoadTest -- [--db sqlite|postgres|both] [--clients N] [--seconds S]
+// dotnet run -c Release --project bench/Gourmelle.LoadTest -- [--db sqlite|postgres|both] [--clients N] [--seconds S] [--authors N]
 // PostgreSQL comes from GOURMELLE_TEST_POSTGRES (a role that may create databases) or --pg CONNSTR.
 var db = Arg("--db") ?? "both";
 var clients = int.Parse(Arg("--clients") ?? "64");
 var seconds = int.Parse(Arg("--seconds") ?? "15");
+// every voter judges each pair once: minutes of voting need a few hundred photos
+var authors = int.Parse(Arg("--authors") ?? "60");
 var pg = Arg("--pg") ?? Environment.GetEnvironmentVariable("GOURMELLE_TEST_POSTGRES");
 
 var rows = new List<string>();
@@ -27,8 +29,9 @@ foreach (var kind in db == "both" ? ["sqlite", "postgres"] : new[] { db })
     try
     {
         Console.WriteLine($"{kind}: {clients} clients, {seconds} s measured after 3 s of warm-up…");
-        var report = await new LoadRun(database, clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(3)).RunAsync(dir);
+        var report = await new LoadRun(database, clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(3), authors).RunAsync(dir);
         Console.WriteLine($"  {report.Votes.Count} votes, {report.Accounts.Count} account reads, {report.Errors} errors");
+        if (report.WalSizes.Count > 0) Console.WriteLine(report.WalSummary());
         rows.Add(report.ToMarkdownRows());
     }
     finally

@@ -23,8 +23,19 @@ internal sealed class Recorder
 
 internal sealed record Summary(int Count, double PerSecond, double P50Ms, double P99Ms);
 
-internal sealed record Report(com.quorvane.server.DatabaseProvider Database, int Clients, TimeSpan Duration, Summary Votes, Summary Accounts, Summary VoteSets, int Errors)
+internal sealed record Report(com.quorvane.server.DatabaseProvider Database, int Clients, TimeSpan Duration, Summary Votes, Summary Accounts, Summary VoteSets, int Errors,
+    IReadOnlyList<(double Seconds, long Bytes)> WalSizes, long DatabaseBytes)
 {
+    /// <summary>The SQLite log over the run: its largest size, and its size at each minute.</summary>
+    public string WalSummary()
+    {
+        if (WalSizes.Count == 0) return "";
+        static string Mb(long b) => $"{b / 1024.0 / 1024.0:0.0} MB";
+        var minutes = WalSizes.Where((s, i) => i == WalSizes.Count - 1 || (int)(WalSizes[i].Seconds / 60) != (int)(WalSizes[Math.Min(i + 1, WalSizes.Count - 1)].Seconds / 60))
+            .Select(s => $"{s.Seconds:0}s {Mb(s.Bytes)}");
+        return $"  write-ahead log: largest {Mb(WalSizes.Max(s => s.Bytes))}; {string.Join(", ", minutes)}; database after the run {Mb(DatabaseBytes)}";
+    }
+
     public string ToMarkdownRows() =>
         $"| {Database} | {Clients} | ADD_VOTE | {Votes.PerSecond:0} | {Votes.P50Ms:0.0} | {Votes.P99Ms:0.0} |\n" +
         $"| {Database} | {Clients} | account details | {Accounts.PerSecond:0} | {Accounts.P50Ms:0.0} | {Accounts.P99Ms:0.0} |\n" +

@@ -4,7 +4,12 @@ namespace com.quorvane.contracts;
 public static class ApiRoutes
 {
     public const string Base = "/api/v1";
+    /// <summary>GET, no token: <see cref="HealthResponse"/>, once the server is up.</summary>
     public const string Health = Base + "/health";
+    /// <summary>GET, no token: <see cref="ReadinessResponse"/>, 200 when the database answers, else 503.</summary>
+    public const string Ready = Base + "/ready";
+    /// <summary>GET, no token: the OpenAPI document of these routes.</summary>
+    public const string OpenApi = Base + "/openapi.json";
 
     /// <summary>POST, no token: <see cref="DeviceSignInRequest"/> → <see cref="AuthResponse"/>.</summary>
     public const string AuthDevice = Base + "/auth/device";

@@ -23,6 +23,9 @@ public static class BodyFields
     public const string Url = "url";
     public const string Size = "size";
 
-    // health
+    // health and readiness
     public const string Status = "status";
+    public const string Service = "service";
+    public const string Version = "version";
+    public const string Database = "database";
 }

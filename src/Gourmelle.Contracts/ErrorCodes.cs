@@ -3,6 +3,8 @@ namespace com.quorvane.contracts;
 /// <summary>Machine-readable "code" values of error bodies, with the status each comes with.</summary>
 public static class ErrorCodes
 {
+    /// <summary>400: the web server could not read the request at all (its line, its path or its headers).</summary>
+    public const string BadRequest = "bad_request";
     /// <summary>400: the body is not valid JSON or not the expected shape.</summary>
     public const string BadJson = "bad_json";
     /// <summary>400: a required field or attribute is missing.</summary>
@@ -61,12 +63,16 @@ public static class ErrorCodes
     public const string PairNotIssued = "pair_not_issued";
     /// <summary>409: the pair was already judged by this voter.</summary>
     public const string AlreadyVoted = "already_voted";
+    /// <summary>409: the voting window of a photo of the pair has closed since the pair was issued.</summary>
+    public const string VotingClosed = "voting_closed";
     /// <summary>409: the result is not ready yet.</summary>
     public const string NotReady = "not_ready";
 
+    /// <summary>408: the request's headers did not arrive in time.</summary>
+    public const string RequestTimeout = "request_timeout";
     /// <summary>411: an upload without a length.</summary>
     public const string LengthRequired = "length_required";
-    /// <summary>413: the upload is larger than 5 MB.</summary>
+    /// <summary>413: the upload is larger than 5 MB, or a body larger than 256 KB; also 414 and 431 (request line or headers too long).</summary>
     public const string TooLarge = "too_large";
     /// <summary>415: the upload is not a JPEG.</summary>
     public const string NotJpeg = "not_jpeg";
@@ -75,4 +81,6 @@ public static class ErrorCodes
     public const string LockedOut = "locked_out";
     /// <summary>500: an error of the server; no details are given.</summary>
     public const string Internal = "internal";
+    /// <summary>503: the server cannot serve requests now (readiness: its database is starting, failing or damaged).</summary>
+    public const string Unavailable = "unavailable";
 }

@@ -20,5 +20,27 @@ public sealed record DatabaseOptions(DatabaseProvider Provider, string Connectio
         throw new ArgumentException("--db must be sqlite:PATH or postgres:CONNSTR");
     }
 
+    /// <summary>The SQLite file's path, from a plain path or a connection string's data source.</summary>
+    internal string SqlitePath => ConnectionString.Contains('=')
+        ? new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(ConnectionString).DataSource
+        : ConnectionString;
+
+    /// <summary>host:port/database of a PostgreSQL connection string, without the role's password.</summary>
+    internal string PostgresAddress
+    {
+        get
+        {
+            try
+            {
+                var b = new Npgsql.NpgsqlConnectionStringBuilder(ConnectionString);
+                return $"{b.Host ?? "localhost"}:{b.Port}/{b.Database ?? b.Username}";
+            }
+            catch (ArgumentException)
+            {
+                return "(an unreadable connection string)";
+            }
+        }
+    }
+
     public override string ToString() => Provider == DatabaseProvider.Sqlite ? "sqlite:" + ConnectionString : "postgres";
 }

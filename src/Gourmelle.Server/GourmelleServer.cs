@@ -23,9 +23,23 @@ namespace com.quorvane.server;
 /// <summary>Starts the backend server in this process (embedded by the game, or hosted by `gourmelle serve`).</summary>
 public static class GourmelleServer
 {
+    /// <summary>The server's version (the assembly's, without build metadata), as the health check answers it.</summary>
+    public static string Version { get; } = ReadVersion();
+
+    private static string ReadVersion()
+    {
+        var informational = typeof(GourmelleServer).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        var version = informational ?? typeof(GourmelleServer).Assembly.GetName().Version?.ToString() ?? "0";
+        var plus = version.IndexOf('+');
+        return plus < 0 ? version : version[..plus];
+    }
+
     /// <summary>
-    /// Reads the catalogue, migrates the database and starts listening. A mistake in the catalogue throws
-    /// <see cref="CatalogueException"/> naming the file.
+    /// Reads the catalogue, migrates the database and starts listening. Anything that stops the start throws
+    /// <see cref="ServerStartException"/>, one line naming the setting and the file or address (a mistake in the
+    /// catalogue: its <see cref="CatalogueException"/>, naming the file).
     /// </summary>
     /// <remarks>
     /// The catalogue, the database and the web host are made side by side: most of each is the runtime compiling
@@ -35,9 +49,13 @@ public static class GourmelleServer
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
         var catalogueRead = Task.Run(() => CatalogueLoader.Load(options.ContentDirectory), ct);
-        Directory.CreateDirectory(options.DataDirectory);
-        var dbMade = Task.Run(() => new Db(options.Database), ct);
-        var databaseReady = Task.Run(async () => await (await dbMade).MigrateAsync(ct), ct);
+        try { Directory.CreateDirectory(options.DataDirectory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw StartFailures.Folder("--data", options.DataDirectory, e);
+        }
+        var dbMade = Task.Run(() => OrStartFailure(() => new Db(options.Database), e => StartFailures.Database(options.Database, e)), ct);
+        var databaseReady = Task.Run(() => OrStartFailure(async () => await (await dbMade).MigrateAsync(ct), e => StartFailures.Database(options.Database, e)), ct);
         WebApplication? app = null;
         Task checkedAtStart = Task.CompletedTask, warmUp = Task.CompletedTask;
         try
@@ -45,7 +63,7 @@ public static class GourmelleServer
             app = await BuildAsync(options, catalogueRead, dbMade);
             Configure(app, databaseReady);
             checkedAtStart = Task.Run(() => MakeServicesCheckedAtStart(app, options), ct);
-            await app.StartAsync(ct);
+            await OrStartFailure(() => app.StartAsync(ct), e => StartFailures.Address(options.Urls, e));
             if (options.WarmUp) warmUp = WarmUpAsync(ListeningAddress(app));
             await checkedAtStart;
             await databaseReady;
@@ -66,6 +84,24 @@ public static class GourmelleServer
             .LogInformation("Gourmelle server listening on {Address} ({Database}; debug events {Debug}; community {Community})",
                 address, options.Database.Provider, options.AllowDebugEvents ? "on" : "off", options.CommunityEnabled ? "on" : "off");
         return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"), options.WorkerInterval);
+    }
+
+    private static T OrStartFailure<T>(Func<T> part, Func<Exception, ServerStartException> failure)
+    {
+        try { return part(); }
+        catch (Exception e) when (e is not (ServerStartException or OperationCanceledException))
+        {
+            throw failure(StartFailures.Unwrap(e));
+        }
+    }
+
+    private static async Task OrStartFailure(Func<Task> part, Func<Exception, ServerStartException> failure)
+    {
+        try { await part(); }
+        catch (Exception e) when (e is not (ServerStartException or OperationCanceledException))
+        {
+            throw failure(StartFailures.Unwrap(e));
+        }
     }
 
     private static async Task Quietly(Task task)
@@ -114,6 +150,7 @@ public static class GourmelleServer
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
+            k.ConfigureEndpointDefaults(RejectionBodies.Use);
         });
 
         builder.Logging.ClearProviders();
@@ -121,6 +158,8 @@ public static class GourmelleServer
         // the framework's own request lines carry raw paths and queries (tickets, signatures, push tokens)
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
+        // its only error is "Hosting failed to start" with the stack of what ServerStartException already says in one line
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         if (options.LoggerProvider != null) builder.Logging.AddProvider(options.LoggerProvider);
         else if (options.JsonLogs) builder.Logging.AddJsonConsole();
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -131,7 +170,7 @@ public static class GourmelleServer
         // given by a factory, so that the container closes it; made by then (awaited before the container is built)
         s.AddSingleton(_ => dbMade.Result);
         s.AddSingleton<TokenService>();
-        s.AddSingleton<AddressLockout>();
+        s.AddSingleton<IAttemptCounter, MemoryAttemptCounter>();
         s.AddSingleton<AccountService>();
         s.AddSingleton<ConnectionRegistry>();
         s.AddSingleton<PushService>();
@@ -157,6 +196,7 @@ public static class GourmelleServer
         s.AddSingleton<IEventHandler, DebugResetProfileHandler>();
         s.AddSignalR(o => o.EnableDetailedErrors = false);
         s.AddRateLimiter(o => RateLimits.Configure(o, options.RateLimits));
+        OpenApiDescription.Register(s);
 
         await dbMade;
         return builder.Build();
@@ -165,8 +205,8 @@ public static class GourmelleServer
     /// <summary>Made at start, so that a bad key, files folder or seed gallery stops the start rather than a later request.</summary>
     private static void MakeServicesCheckedAtStart(WebApplication app, ServerOptions options)
     {
-        app.Services.GetRequiredService<UrlSigner>();
-        app.Services.GetRequiredService<FileStore>();
+        OrStartFailure(() => app.Services.GetRequiredService<UrlSigner>(), e => StartFailures.SigningKey(options, e));
+        OrStartFailure(() => app.Services.GetRequiredService<FileStore>(), e => StartFailures.Folder("--files", options.ResolvedFilesDirectory, e));
         if (options.CommunityEnabled) app.Services.GetRequiredService<CommunityService>();
     }
 
@@ -180,16 +220,21 @@ public static class GourmelleServer
         // no request goes further, where tokens are checked and the database is used, before the database is ready
         app.Use(async (context, next) =>
         {
-            if (!databaseReady.IsCompletedSuccessfully) await databaseReady.WaitAsync(context.RequestAborted);
+            if (!databaseReady.IsCompletedSuccessfully && !context.Request.Path.Equals(ApiRoutes.Ready, StringComparison.OrdinalIgnoreCase))
+                await databaseReady.WaitAsync(context.RequestAborted);
             await next(context);
         });
         app.UseMiddleware<AuthenticationMiddleware>();
         app.UseRateLimiter();
+        HealthEndpoints.Map(app, databaseReady);
         AccountEndpoints.Map(app);
         AuthEndpoints.Map(app);
         EventEndpoints.Map(app);
         FileEndpoints.Map(app);
         AnalyticsEndpoints.Map(app);
-        app.MapHub<PushHub>(ApiRoutes.Push);
+        app.MapHub<PushHub>(ApiRoutes.Push).Describe(new ApiShape(
+            "SignalR hub of pushed messages (JSON protocol; the token as access_token in the query): ScriptMessage, UploadCompleteMessage",
+            null, null, []) { ResponseContentType = "application/json" });
+        OpenApiDescription.Map(app);
     }
 }

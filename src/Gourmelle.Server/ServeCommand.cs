@@ -27,29 +27,13 @@ public static class ServeCommand
         Environment: GOURMELLE_URLS, GOURMELLE_DB, GOURMELLE_FILES, GOURMELLE_DATA, GOURMELLE_CONTENT, GOURMELLE_PUBLIC_URL,
           GOURMELLE_ALLOW_DEBUG_EVENTS, GOURMELLE_COMMUNITY, GOURMELLE_SIGNING_KEY, GOURMELLE_STARTING_COINS,
           GOURMELLE_STARTING_GEMS, GOURMELLE_VOTING_WINDOW_MINUTES, GOURMELLE_FTUE_VOTING_WINDOW_MINUTES.
+        Exit codes: 2 bad options, 3 content catalogue, 4 database, 5 data or files folder, 6 signing key,
+          7 address to listen on, 1 anything else (each with one line naming the setting).
         """;
 
     /// <summary>Runs until Ctrl+C or SIGTERM; returns the process exit code.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        ServerOptions options;
-        try
-        {
-            if (args.Any(a => a is "--help" or "-h"))
-            {
-                Console.WriteLine(Usage);
-                return 0;
-            }
-            if (args.Length > 0 && args[0] == "report") return await ReportAsync(args[1..], Console.Out, Console.Error);
-            options = Parse(args, Environment.GetEnvironmentVariables(), Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"));
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
-
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -61,19 +45,55 @@ public static class ServeCommand
             c.Cancel = true;
             stop.Cancel();
         });
+        return await RunAsync(args, Environment.GetEnvironmentVariables(), Console.Out, Console.Error, stop.Token);
+    }
+
+    /// <summary>
+    /// The command with its environment and streams given: runs until <paramref name="stop"/>. Every failure is one
+    /// line on <paramref name="errors"/> and a documented exit code, never a stack trace.
+    /// </summary>
+    internal static async Task<int> RunAsync(string[] args, IDictionary environment, TextWriter output, TextWriter errors, CancellationToken stop)
+    {
+        ServerOptions options;
         try
         {
-            await using var server = await GourmelleServer.StartAsync(options, stop.Token);
-            Console.WriteLine($"Gourmelle server on {server.BaseAddress} ({options.Database}); Ctrl+C stops it.");
-            try { await Task.Delay(Timeout.Infinite, stop.Token); }
+            if (args.Any(a => a is "--help" or "-h"))
+            {
+                output.WriteLine(Usage);
+                return 0;
+            }
+            if (args.Length > 0 && args[0] == "report") return await ReportAsync(args[1..], output, errors);
+            options = Parse(args, environment, Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"));
+        }
+        catch (ArgumentException e)
+        {
+            errors.WriteLine(e.Message);
+            errors.WriteLine(Usage);
+            return 2;
+        }
+
+        try
+        {
+            await using var server = await GourmelleServer.StartAsync(options, stop);
+            output.WriteLine($"Gourmelle server on {server.BaseAddress} ({options.Database}); Ctrl+C stops it.");
+            try { await Task.Delay(Timeout.Infinite, stop); }
             catch (OperationCanceledException) { }
             await server.StopAsync();
             return 0;
         }
-        catch (catalogue.CatalogueException e)
+        catch (ServerStartException e)
         {
-            Console.Error.WriteLine(e.Message);
-            return 3;
+            errors.WriteLine(e.Message);
+            return e.ExitCode;
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            return 0;
+        }
+        catch (Exception e)
+        {
+            errors.WriteLine($"gourmelle serve: the server failed: {StartFailures.Reason(e)}");
+            return 1;
         }
     }
 
@@ -102,11 +122,20 @@ public static class ServeCommand
             errors.WriteLine($"No database at {options.Database.ConnectionString}.");
             return 1;
         }
-        using var db = new data.Db(options.Database);
-        await using var context = db.Create();
-        var (steps, players) = await reports.FunnelReport.ComputeAsync(context);
-        output.Write(reports.FunnelReport.Format(steps, players));
-        return 0;
+        try
+        {
+            using var db = new data.Db(options.Database);
+            await using var context = db.Create();
+            var (steps, players) = await reports.FunnelReport.ComputeAsync(context);
+            output.Write(reports.FunnelReport.Format(steps, players));
+            return 0;
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
+        {
+            var failure = StartFailures.Database(options.Database, e);
+            errors.WriteLine(failure.Message);
+            return failure.ExitCode;
+        }
     }
 
     /// <summary>Builds the options from the three layers; a bad value throws <see cref="ArgumentException"/>.</summary>

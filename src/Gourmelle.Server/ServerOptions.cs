@@ -79,11 +79,13 @@ public sealed class ServerOptions
         JsonLogs = true,
     };
 
+    /// <summary>Where the generated download signing key is kept.</summary>
+    internal string SigningKeyFile => Path.Combine(DataDirectory, "download-signing.key");
     internal string ResolvedFilesDirectory => FilesDirectory ?? Path.Combine(DataDirectory, "files");
     internal string ResolvedSeedGallery => SeedGalleryDirectory ?? Path.Combine(ContentDirectory, "..", "community");
 }
 
-/// <summary>Token-bucket limits: requests per second with a burst, per player (votes, uploads, other events) and per address (sign-in).</summary>
+/// <summary>Token-bucket limits: requests per second with a burst, per player (votes, uploads, analytics, other events) and per address (sign-in).</summary>
 public sealed class RateLimitOptions
 {
     public bool Enabled { get; set; } = true;
@@ -93,4 +95,6 @@ public sealed class RateLimitOptions
     public int EventsPerSecond { get; set; } = 20;
     public int EventBurst { get; set; } = 60;
     public int SignInsPerMinute { get; set; } = 60;
+    /// <summary>Analytics batches per player (of up to 500 events each); the game sends one at a time, about every 10 seconds.</summary>
+    public int AnalyticsBatchesPerMinute { get; set; } = 30;
 }

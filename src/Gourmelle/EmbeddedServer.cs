@@ -18,7 +18,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
     readonly Stopwatch _startTime = Stopwatch.StartNew();
 
     EmbeddedServer(string dataFolder) =>
-        _starting = Task.Run(() => GourmelleServer.StartAsync(ServerOptions.Embedded(dataFolder)));
+        _starting = Task.Run(() => DamagedFiles.StartAsync(ServerOptions.Embedded(dataFolder)));
 
     public static EmbeddedServer Start(string dataFolder) => new(dataFolder);
 

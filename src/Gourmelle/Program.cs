@@ -57,6 +57,7 @@ static async Task<int> Play(CommandLine cl)
     }
 
     string dataFolder = Path.GetFullPath(cl.dataDir ?? Application.DefaultDataPath());
+    if (com.quorvane.engine.platform.DataFolder.Problem(dataFolder) is string problem) return DataFolderNotice.Show(cl, dataFolder, problem);
     // the server starts on the pool while the window opens; it stops after the window has closed
     await using var embedded = cl.server is null ? EmbeddedServer.Start(dataFolder) : null;
     var options = new RaylibHostOptions
@@ -75,6 +76,7 @@ static async Task<int> Play(CommandLine cl)
             : new BackendOptions { serverAddress = embedded.address, serverKey = EmbeddedServer.SERVER_KEY });
         BackendClient.Install(backend);
         var logIfNeverAvailable = LogWhenAvailable(backend, embedded);
+        StartFigures.WatchMenu(backend);
         // Ctrl+C and a polite kill end the game as closing its window does, so the server stops cleanly
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);

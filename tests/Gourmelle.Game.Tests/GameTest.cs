@@ -32,6 +32,7 @@ public abstract class GameTest : IDisposable
         com.quorvane.foodgame.ui.UIResultsPanel.Forget();
         DebugOptions.Forget();
         com.quorvane.foodgame.ui.UISceneSelectPanel.Forget();
+        com.quorvane.foodgame.ui.PlayerNotices.Forget();
         com.quorvane.analytics.AnalyticsSystem.Forget();
         com.quorvane.analytics.AnalyticsOutbox.Forget();
         com.quorvane.analytics.EventAnalyticsService.Forget();

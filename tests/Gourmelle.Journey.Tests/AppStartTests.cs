@@ -1,12 +1,11 @@
 using Gourmelle.Journey.Tests.Support;
-using SkiaSharp;
 using Xunit;
 
 namespace Gourmelle.Journey.Tests;
 
 /// <summary>
 /// The real app in its real window (under Xvfb in CI): it starts its embedded server, opens its
-/// first scenes and shows the welcome screen, with no error in its log.
+/// first scenes and shows the main menu, with no error in its log.
 /// </summary>
 public sealed class AppStartTests : IDisposable
 {
@@ -16,47 +15,29 @@ public sealed class AppStartTests : IDisposable
 
     [SkippableFact]
     [Trait("Category", "GL")]
-    public async Task The_app_boots_into_the_welcome_screen_and_reaches_its_embedded_server()
+    public async Task The_app_boots_into_the_main_menu_and_reaches_its_embedded_server()
     {
         GourmelleApp.SkipWithoutDisplay();
 
         var run = await _app.RunScriptAsync("""
-            # the game's name, a card per table with its state, how a round goes
+            # the game's name and a card per table, from the scene library through the list binding
             expect "Gourmelle"
             expect "Tea & Tarts"
-            expect "Open now"
-            expect "How a round goes"
-            expect ~"Drop props into the bubbles"
-            # the cards come from the scene library through the screen's list binding
-            expect @bind:Scenes
-            expect @bind:Title#1
-            # the footer says so once the embedded server answers
-            expect "The kitchen is open" 30
-            shot welcome.png
+            expect @bind:SceneSelectPanel.SceneItems
+            # the name registration asks once the embedded server has signed the device in
+            expect "Welcome to the kitchen!" 30
+            tap @"Name Field"
+            type "Ann"
+            tap "Continue"
+            expect "Hello, Ann! Which table today?" 10
+            expect "Plate"
+            shot menu.png
             """);
 
         run.AssertSucceeded();
         string shot = Assert.Single(run.screenshots);
-        AssertShowsTheWelcomeScreen(shot);
+        Screenshots.AssertShowsAGameScreen(shot);
         Assert.True(File.Exists(Path.Combine(_app.dataDir, "gourmelle-server.db")), "the embedded server made no database");
-    }
-
-    /// <summary>Not a blank window: mostly the screen's cream background, with dark text on it.</summary>
-    static void AssertShowsTheWelcomeScreen(string png)
-    {
-        using var bitmap = SKBitmap.Decode(png);
-        Assert.NotNull(bitmap);
-        int cream = 0, dark = 0, all = 0;
-        for (int y = 0; y < bitmap.Height; y += 4)
-            for (int x = 0; x < bitmap.Width; x += 4)
-            {
-                var c = bitmap.GetPixel(x, y);
-                all++;
-                if (Math.Abs(c.Red - 0xFF) <= 3 && Math.Abs(c.Green - 0xF6) <= 3 && Math.Abs(c.Blue - 0xEC) <= 3) cream++;
-                if (c.Red + c.Green + c.Blue < 3 * 0x60) dark++;
-            }
-        Assert.True(cream > all / 4, $"{cream} of {all} sampled pixels are the background colour");
-        Assert.True(dark > 20, $"only {dark} of {all} sampled pixels are dark enough to be text");
     }
 
     [Theory]

@@ -58,6 +58,18 @@ public sealed class AuthTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(a.Body!["error"]!["USERNAME"]!.GetValue<string>()));
     }
 
+    [Theory]
+    [InlineData("ΟΔΟΣ", "οδος")]
+    [InlineData("ǅemal", "ǆemal")]
+    [InlineData("ann", "ＡＮＮ")]
+    [InlineData("Kelvin", "\u212Aelvin")]
+    public async Task UserNamesThatDifferOnlyInCaseOrWidthAreOneName(string first, string second)
+    {
+        var reg = (await Register(first, display: "First")).Ok().Object;
+        Assert.Equal(ErrorCodes.UserNameTaken, (await Register(second, display: "Second")).ErrorCode);
+        Assert.Equal(reg["userId"]!.GetValue<string>(), (await Login(second)).Ok().Object["userId"]!.GetValue<string>());
+    }
+
     [Fact]
     public async Task ShortPasswordsAndBadDisplayNamesAreRefused()
     {

@@ -6,7 +6,7 @@ using Microsoft.EntityFrameworkCore;
 
 namespace com.quorvane.server.tests;
 
-/// <summary>Analytics intake, health, and the rate limits.</summary>
+/// <summary>Analytics intake and the rate limits.</summary>
 public sealed class IntakeAndLimitTests
 {
     [Fact]
@@ -30,8 +30,55 @@ public sealed class IntakeAndLimitTests
         Assert.Equal(ann.UserId, stored[0].AccountId);
         Assert.Contains("tarts", stored[0].Parameters);
 
-        using var anonymous = new HttpClient { BaseAddress = server.BaseAddress };
-        Assert.Equal("ok", JsonNode.Parse(await anonymous.GetStringAsync(ApiRoutes.Health))!["status"]!.GetValue<string>());
+    }
+
+    /// <summary>A body sent in chunks, without a Content-Length to check beforehand.</summary>
+    private sealed class ChunkedContent(byte[] bytes, string type) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            for (var i = 0; i < bytes.Length; i += 16 * 1024)
+                await stream.WriteAsync(bytes.AsMemory(i, Math.Min(16 * 1024, bytes.Length - i)));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+
+        public ChunkedContent WithType()
+        {
+            Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(type);
+            return this;
+        }
+    }
+
+    [Fact]
+    public async Task BodyCapsCountTheBytesReadNotTheHeader()
+    {
+        await using var server = await TestServer.StartAsync();
+        var ann = await server.NewPlayer().JoinAsync();
+        // about 900 KB of events, sent without a length
+        var events = new JsonArray();
+        for (var i = 0; i < 500; i++)
+            events.Add(new JsonObject { ["service"] = "events", ["name"] = "BIG", ["time"] = 1, ["parameters"] = new JsonObject { ["pad"] = new string('x', 1800) } });
+        var batch = System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["events"] = events }.ToJsonString());
+        var answer = await Answer.FromAsync(await ann.Http.PostAsync(ApiRoutes.Analytics, new ChunkedContent(batch, "application/json").WithType()));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.Status);
+        Assert.Equal(ErrorCodes.TooLarge, answer.ErrorCode);
+        await using (var db = server.Db()) Assert.Equal(0, await db.Analytics.CountAsync());
+
+        // an upload without a length is cut off at its cap too
+        using var form = new MultipartFormDataContent();
+        form.Add(new ByteArrayContent(new byte[6 * 1024 * 1024]), "file", "big.jpg");
+        var multipart = await form.ReadAsByteArrayAsync();
+        using var http = new HttpClient();
+        var upload = await Answer.FromAsync(await http.PostAsync(await ann.UploadUrlAsync(),
+            new ChunkedContent(multipart, form.Headers.ContentType!.ToString()).WithType()));
+        Assert.True(upload.Status == HttpStatusCode.RequestEntityTooLarge, upload.Text);
+        Assert.Equal(ErrorCodes.TooLarge, upload.ErrorCode);
+        await using (var db = server.Db()) Assert.Equal(0, await db.Uploads.CountAsync());
     }
 
     [Fact]
@@ -45,6 +92,7 @@ public sealed class IntakeAndLimitTests
             o.RateLimits.EventBurst = 5;
             o.RateLimits.EventsPerSecond = 1;
             o.RateLimits.SignInsPerMinute = 6;
+            o.RateLimits.AnalyticsBatchesPerMinute = 4;
         });
         var ann = await server.NewPlayer().JoinAsync();
         var bob = await server.NewPlayer().JoinAsync("Bob");
@@ -56,6 +104,13 @@ public sealed class IntakeAndLimitTests
 
         var events = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => ann.EventAsync(EventKeys.GetResults)));
         Assert.Equal(3, events.Count(e => e.Status == HttpStatusCode.TooManyRequests));
+
+        // analytics batches, per player too
+        var batch = new JsonObject { ["events"] = new JsonArray(new JsonObject { ["service"] = "events", ["name"] = "GO", ["time"] = 1 }) };
+        var batches = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => ann.PostAsync(ApiRoutes.Analytics, batch.DeepClone())));
+        Assert.Equal(4, batches.Count(b => b.Status == HttpStatusCode.Accepted));
+        Assert.All(batches.Where(b => b.Status != HttpStatusCode.Accepted), b => Assert.Equal(ErrorCodes.RateLimited, b.ErrorCode));
+        Assert.Equal(HttpStatusCode.Accepted, (await bob.PostAsync(ApiRoutes.Analytics, batch.DeepClone())).Status);
 
         // two sign-ins were spent joining; four more pass from this address, then it waits
         var signIns = new List<HttpStatusCode>();

@@ -152,6 +152,10 @@ public sealed class RefusalTests : IAsyncLifetime
 
         Refused(await Player.PostFileAsync(await _ann.UploadUrlAsync(), Jpegs.Make(2), field: "photo"), HttpStatusCode.BadRequest, ErrorCodes.BadUpload);
 
+        // within the area of 4096 × 4096, but longer than 4096 on a side
+        Refused(await Player.PostFileAsync(await _ann.UploadUrlAsync(), Jpegs.Make(6, 4100, 8)), HttpStatusCode.UnsupportedMediaType, ErrorCodes.NotJpeg);
+        Refused(await Player.PostFileAsync(await _ann.UploadUrlAsync(), Jpegs.Make(6, 8, 4100)), HttpStatusCode.UnsupportedMediaType, ErrorCodes.NotJpeg);
+
         // a ticket is single-use
         url = await _ann.UploadUrlAsync();
         (await Player.PostFileAsync(url, Jpegs.Make(3))).Ok();
@@ -283,6 +287,11 @@ public sealed class RefusalTests : IAsyncLifetime
     [InlineData("   a   ")]
     [InlineData("this name is far too long to show")]
     [InlineData("tab\there")]
+    [InlineData("\u200B\u200B\u200B")]
+    [InlineData("\u3164\u3164")]
+    [InlineData("\u2800\u00A0\u2800")]
+    [InlineData("Ann\u202Ekcab")]
+    [InlineData("\u2067Ann\u2069")]
     public async Task DisplayNamesMustBeTwoToTwentyFourPrintable(string name)
     {
         Refused(await _ann.PostAsync(ApiRoutes.AccountDetails, new JsonObject { ["displayName"] = name }), HttpStatusCode.BadRequest, ErrorCodes.BadDisplayName);
@@ -295,6 +304,34 @@ public sealed class RefusalTests : IAsyncLifetime
     [InlineData(null)]
     public async Task DeviceIdsMustBeSixteenToOneHundredTwentyEightPrintable(string? id) =>
         Refused(await _ann.PostAsync(ApiRoutes.AuthDevice, new JsonObject { ["deviceId"] = id }, auth: false), HttpStatusCode.BadRequest, ErrorCodes.BadDeviceId);
+
+    public static TheoryData<string, string, int, string> WebServerRefusals => new()
+    {
+        // what is sent, the request's head, the status, the code
+        { "an encoded NUL in the path", "GET /api/v1/he%00alth HTTP/1.1\r\nHost: x\r\n\r\n", 400, ErrorCodes.BadRequest },
+        { "an over-long header", $"GET /api/v1/health HTTP/1.1\r\nHost: x\r\nX-Long: {new string('a', 40_000)}\r\n\r\n", 431, ErrorCodes.TooLarge },
+        { "an over-long request line", $"GET /api/v1/{new string('a', 10_000)} HTTP/1.1\r\nHost: x\r\n\r\n", 414, ErrorCodes.TooLarge },
+        { "a request line that is none", "HELLO\r\n\r\n", 400, ErrorCodes.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(WebServerRefusals))]
+    public async Task RequestsTheWebServerRefusesItselfStillAnswerTheErrorObject(string what, string head, int status, string code)
+    {
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(_server.BaseAddress.Host, _server.BaseAddress.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        var answer = await new StreamReader(stream).ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.StartsWith($"HTTP/1.1 {status} ", answer);
+        var bodyAt = answer.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4;
+        var headers = answer[..bodyAt];
+        Assert.Contains("Content-Type: application/json", headers);
+        Assert.Contains($"Content-Length: {Encoding.UTF8.GetByteCount(answer[bodyAt..])}", headers);
+        var body = JsonNode.Parse(answer[bodyAt..])!;
+        Assert.True(code == body["error"]!["code"]!.GetValue<string>(), what);
+        Assert.False(string.IsNullOrEmpty(body["error"]!["message"]!.GetValue<string>()));
+    }
 
     [Fact]
     public async Task UnknownRoutesAndMethodsAnswerWithErrorBodies()

@@ -79,6 +79,13 @@ public sealed class SqliteStartTests
             // without the wait, the token check would have met a file without tables at once
             Assert.NotSame(request, await Task.WhenAny(request, starting, Task.Delay(TimeSpan.FromMilliseconds(300))));
             Assert.False(starting.IsCompleted);
+            // readiness does not wait: it says the database is still opening
+            using (var probe = new HttpClient { BaseAddress = http.BaseAddress })
+            {
+                var ready = await Answer.FromAsync(await probe.GetAsync(ApiRoutes.Ready));
+                Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, ready.Status);
+                Assert.Equal("starting", ready.Object["database"]!.GetValue<string>());
+            }
             held.Rollback();
             await using var server = await starting;
             Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await request).StatusCode);

@@ -47,6 +47,9 @@ public static class Resources
             {
                 if (!source.fileName.EndsWith(ext, StringComparison.OrdinalIgnoreCase)) continue;
                 if (!typeof(T).IsAssignableFrom(produced) && !produced.IsAssignableFrom(typeof(T))) continue;
+                // a folder of many kinds of asset: those that declare another type are not loaded for nothing
+                if (produced == typeof(DataAsset) && typeof(T) != typeof(DataAsset) && !IsCached(source, produced)
+                    && AssetReader.DeclaredAssetType(source) is { } declared && !typeof(T).IsAssignableFrom(declared)) continue;
                 if (Get(source, ext, produced) is T t && !results.Contains(t)) results.Add(t);
             }
         }
@@ -68,6 +71,8 @@ public static class Resources
         }
         return null;
     }
+
+    static bool IsCached(AssetSource source, Type produced) => s_cache.TryGetValue((source.logicalPath, produced), out var cached) && cached;
 
     static EngineObject? Get(AssetSource source, string ext, Type produced)
     {

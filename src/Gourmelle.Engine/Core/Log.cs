@@ -1,3 +1,5 @@
+using com.quorvane.engine.platform;
+
 namespace com.quorvane.engine.core;
 
 public enum LogLevel
@@ -61,14 +63,23 @@ public static class Log
         catch { return o.GetType().Name; }
     }
 
-    /// <summary>Starts writing to a log file (the host calls this with the data folder).</summary>
+    /// <summary>
+    /// Starts writing to a log file (the host calls this with the data folder). A folder in its place is
+    /// moved aside; a file that cannot be opened leaves the log on the console, with a warning.
+    /// </summary>
     internal static void OpenFile(string path)
     {
-        lock (s_lock)
+        CloseFile();
+        if (Directory.Exists(path)) DataFile.SetAside(path, "Log file", "it is a folder, not a file", "a new log is started");
+        try
         {
-            s_file?.Dispose();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            var file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            lock (s_lock) s_file = file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warning($"Log file {path} cannot be written ({e.Message}); the log goes to the console only.");
         }
     }
 

@@ -16,18 +16,32 @@ public abstract class EngineHost : IDisposable
     {
         if (s_current is not null) throw new InvalidOperationException("Another engine host is running in this process; dispose it first.");
         s_current = this;
-        EngineRuntime.Reset();
-        Resources.Reset();
-        Application.assetsPath = Path.GetFullPath(options.assetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets"));
-        Application.persistentDataPath = Path.GetFullPath(options.dataPath ?? Application.DefaultDataPath());
-        Directory.CreateDirectory(Application.persistentDataPath);
-        Log.writeToConsole = options.logToConsole;
-        if (options.logToFile) Log.OpenFile(Path.Combine(Application.persistentDataPath, "gourmelle.log"));
-        StoredSettings.Open(Application.persistentDataPath);
-        EngineRuntime.AddSystem(FramePhase.FrameEnd, 1000, _autoSave);
-        // touching the assemblies loads them, so the type index sees the game's components
-        foreach (var a in options.assemblies) _ = a.GetName();
-        project = ProjectSettings.Load();
+        try
+        {
+            EngineRuntime.Reset();
+            Resources.Reset();
+            Application.assetsPath = Path.GetFullPath(options.assetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+            Application.persistentDataPath = Path.GetFullPath(options.dataPath ?? Application.DefaultDataPath());
+            Log.writeToConsole = options.logToConsole;
+            if (options.useDataFolder)
+            {
+                if (DataFolder.Problem(Application.persistentDataPath) is string problem) throw new DataFolderException(Application.persistentDataPath, problem);
+                if (options.logToFile) Log.OpenFile(Path.Combine(Application.persistentDataPath, "gourmelle.log"));
+                StoredSettings.Open(Application.persistentDataPath);
+            }
+            EngineRuntime.AddSystem(FramePhase.FrameEnd, 1000, _autoSave);
+            // touching the assemblies loads them, so the type index sees the game's components
+            foreach (var a in options.assemblies) _ = a.GetName();
+            project = ProjectSettings.Load();
+        }
+        catch
+        {
+            // a host that could not start must not keep the next one from starting
+            Log.CloseFile();
+            StoredSettings.Close();
+            s_current = null;
+            throw;
+        }
     }
 
     public ProjectSettings project { get; }

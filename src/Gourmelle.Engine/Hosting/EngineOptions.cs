@@ -9,6 +9,13 @@ public sealed class EngineOptions
     /// <summary>The player's data folder; default: the desktop's per-user data folder.</summary>
     public string? dataPath { get; set; }
 
+    /// <summary>
+    /// Keep the log and the stored settings in the data folder (made when missing; a folder that cannot
+    /// be used throws <see cref="com.quorvane.engine.platform.DataFolderException"/>). False runs with
+    /// none: no log file, settings in memory only, as a window explaining why the folder is unusable must.
+    /// </summary>
+    public bool useDataFolder { get; set; } = true;
+
     /// <summary>Write the log to a file in the data folder.</summary>
     public bool logToFile { get; set; } = true;
 

@@ -26,6 +26,8 @@ public sealed class RaylibHost : EngineHost
 
     public RaylibHost(RaylibHostOptions options) : base(options.engine)
     {
+        // a head start beside the window's opening, which holds this thread for a while
+        StartWarmUp.Begin(Application.assetsPath, project.firstScene);
         RaylibWindow.Open(options.width, options.height, options.title, hidden: false, resizable: true);
         GraphicsDevice.Install(RaylibWindow.device);
         RawInput.source = new RaylibInputSource();

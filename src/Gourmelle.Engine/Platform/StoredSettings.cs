@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using com.quorvane.engine.core;
@@ -8,7 +7,7 @@ namespace com.quorvane.engine.platform;
 /// <summary>
 /// Key-value settings kept in the player's data folder (<c>settings.json</c>). Writes go to a
 /// temporary file that is then renamed over the old one, so a crash mid-write never loses keys.
-/// A file that cannot be read is logged and set aside, and the game starts with empty settings.
+/// A file that cannot be read is set aside with a warning (<see cref="DataFile"/>), and the game starts with empty settings.
 /// Changes are saved by <see cref="Save"/>, at the end of a frame with changes (at most once a
 /// second), and when the engine shuts down.
 /// </summary>
@@ -93,22 +92,10 @@ public static class StoredSettings
         s_dirty = false;
         s_lastSave = double.NegativeInfinity;
         s_path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(s_path)) return;
-        try
-        {
-            var node = JsonNode.Parse(File.ReadAllText(s_path));
-            if (node is not JsonObject obj) throw new JsonException("the file is not a JSON object");
-            foreach (var (k, v) in obj)
-                if (v is JsonValue) s_values[k] = v.DeepClone();
-        }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
-        {
-            string aside = s_path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            Log.Warning($"Stored settings file {s_path} could not be read ({e.Message}); it was moved to {aside} and the settings start empty.");
-            s_values.Clear();
-            try { File.Move(s_path, aside, overwrite: true); }
-            catch (IOException) { }
-        }
+        var root = DataFile.ReadJsonObject(s_path, "Stored settings file", "the settings start empty");
+        if (root is null) return;
+        foreach (var (k, v) in root)
+            if (v is JsonValue) s_values[k] = v.DeepClone();
     }
 
     /// <summary>End of frame: saves changes, at most once a second.</summary>

@@ -30,6 +30,35 @@ internal static class AssetReader
         return asset;
     }
 
+    // a folder holds many assets of few types: each name is resolved once
+    static readonly Dictionary<string, Type?> s_declaredTypes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The type an asset file declares on its top-level <c>type:</c> line, read without loading the
+    /// asset; null when the line is not plainly there or names no known type (loading it says why).
+    /// </summary>
+    public static Type? DeclaredAssetType(AssetSource source)
+    {
+        foreach (var raw in source.ReadText().AsSpan().EnumerateLines())
+        {
+            if (!raw.StartsWith("type:")) continue;
+            var value = raw[5..];
+            int comment = value.IndexOf(" #");
+            if (comment >= 0) value = value[..comment];
+            string name = value.Trim().Trim('"').Trim('\'').ToString();
+            if (name.Length == 0) return null;
+            lock (s_declaredTypes)
+            {
+                if (s_declaredTypes.TryGetValue(name, out var known)) return known;
+                var type = TypeResolver.ResolveAssetMenu(name, out var problem)
+                    ?? (problem is null ? TypeResolver.Resolve(name, typeof(DataAsset), out _) : null);
+                s_declaredTypes[name] = type;
+                return type;
+            }
+        }
+        return null;
+    }
+
     public static Template ReadTemplate(AssetSource source)
     {
         var file = YamlDataReader.ReadObjectFile(source, ObjectFileKind.Template);

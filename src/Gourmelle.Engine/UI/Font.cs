@@ -9,10 +9,11 @@ namespace com.quorvane.engine.ui;
 
 /// <summary>
 /// A font family for UI text: a regular and a bold face, a fallback font for characters the faces
-/// lack, and the set of characters it is loaded with. Glyphs are rasterised on the CPU, the whole
-/// character set at once for each pixel size in use, into one atlas shared by all its faces, so
-/// text lays out and measures the same with or without a window. A character outside the set is
-/// added when first asked for.
+/// lack, and the set of characters it is known to show. Glyphs are rasterised on the CPU when first
+/// drawn, at the pixel size they show at and in the style asked for, into one atlas shared by all
+/// its faces, so text lays out and measures the same with or without a window. Rasterising only what
+/// is drawn keeps a screen's first frame short (a screen uses a few dozen characters of several
+/// hundred, at a handful of sizes); a new character costs one glyph and an upload of the atlas.
 /// Authored as <c>fonts/&lt;Name&gt;.asset.yaml</c>:
 /// <code>
 /// type: Font
@@ -62,7 +63,6 @@ public sealed class Font : DataAsset
     readonly Dictionary<long, Glyph> _glyphs = new();
     readonly Dictionary<int, LineMetrics> _metrics = new();
     readonly Dictionary<long, SKFont> _skFonts = new();
-    readonly HashSet<int> _rasterisedSizes = new();
     readonly SortedSet<int> _codepoints = new();
     FontAtlas _atlas = new();
     SKBitmap? _scratch;
@@ -163,7 +163,7 @@ public sealed class Font : DataAsset
         for (int i = 0; i < s_inUse.Count; i++) s_inUse[i].SyncTexture();
     }
 
-    /// <summary>The characters every pixel size is rasterised with.</summary>
+    /// <summary>The characters the font is known to show: its faces' common set, the game's symbols and any added.</summary>
     public IReadOnlyCollection<int> characters
     {
         get
@@ -173,21 +173,11 @@ public sealed class Font : DataAsset
         }
     }
 
-    /// <summary>Adds characters to the set (the game adds every character of its string table).</summary>
+    /// <summary>Adds characters to the set; they are rasterised, as every character is, when first drawn.</summary>
     public void AddCharacters(string text)
     {
         Prepare();
-        bool added = false;
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = CodepointAt(text, i);
-            if (cp > 0xFFFF) i++;
-            if (cp >= 32 && _codepoints.Add(cp)) added = true;
-        }
-        if (!added) return;
-        // sizes in use get the new characters too
-        foreach (int size in _rasterisedSizes)
-            foreach (int cp in _codepoints) EnsureGlyph(cp, false, size);
+        AddRange(text);
     }
 
     /// <summary>Whether this font or its fallback has a glyph of its own for the character.</summary>
@@ -238,15 +228,6 @@ public sealed class Font : DataAsset
     internal Glyph GetGlyph(int codepoint, bool boldStyle, int pixelSize)
     {
         Prepare();
-        if (_rasterisedSizes.Add(pixelSize))
-        {
-            // the whole set at once for a new size: the atlas then changes only when the set grows
-            foreach (int cp in _codepoints)
-            {
-                EnsureGlyph(cp, false, pixelSize);
-                if (_bold is not null) EnsureGlyph(cp, true, pixelSize);
-            }
-        }
         return EnsureGlyph(codepoint, boldStyle, pixelSize);
     }
 

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace com.quorvane.analytics;
@@ -135,15 +133,8 @@ public sealed class AnalyticsOutbox
         }
         _batch = batch;
         _queue.RemoveRange(0, n);
-        try
-        {
-            // the batch file wins over the queue file on reading, so a crash before this line duplicates nothing
-            WriteAtomically(_queuePath, QueueText(_queue));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Analytics queue {_queuePath} could not be rewritten ({e.Message}).");
-        }
+        // the batch file wins over the queue file on reading, so a crash before this duplicates nothing
+        RewriteQueue();
         return true;
     }
 
@@ -227,66 +218,89 @@ public sealed class AnalyticsOutbox
     {
         long lastBatched = 0;
         long highest = 0;
-        if (File.Exists(_batchPath))
+        if (DataFile.TryRead(_batchPath, "Analytics batch file", "its events are not sent", ReadBatch, out var batch))
         {
-            try
-            {
-                var node = JsonNode.Parse(File.ReadAllText(_batchPath)) as JsonObject ?? throw new JsonException("not a JSON object");
-                string id = (string?)node["id"] ?? throw new JsonException("no id");
-                long lastSeq = (long?)node["lastSeq"] ?? throw new JsonException("no lastSeq");
-                var events = new List<QueuedAnalyticsEvent>();
-                foreach (var item in node["events"] as JsonArray ?? throw new JsonException("no events"))
-                    events.Add(ReadEvent(item as JsonObject ?? throw new JsonException("an event is not an object")));
-                _batch = new PendingBatch(id, lastSeq, events);
-                lastBatched = lastSeq;
-                highest = lastSeq;
-            }
-            catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
-            {
-                string aside = _batchPath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-                Log.Warning($"Analytics batch file {_batchPath} could not be read ({e.Message}); it was moved to {aside}.");
-                try { File.Move(_batchPath, aside, overwrite: true); }
-                catch (IOException) { }
-            }
+            _batch = batch;
+            lastBatched = batch.lastSeq;
+            highest = batch.lastSeq;
         }
 
-        if (File.Exists(_queuePath))
+        if (DataFile.TryRead(_queuePath, "Analytics queue", "its events are not sent", ReadQueue, out var read))
         {
-            int unreadable = 0;
-            try
+            foreach (var e in read.events)
             {
-                foreach (var line in File.ReadLines(_queuePath))
-                {
-                    if (line.Length == 0) continue;
-                    try
-                    {
-                        var e = ReadEvent(JsonNode.Parse(line) as JsonObject ?? throw new JsonException("not an object"));
-                        highest = Math.Max(highest, e.seq);
-                        if (e.seq > lastBatched) _queue.Add(e);
-                    }
-                    catch (Exception x) when (x is JsonException or InvalidOperationException or FormatException)
-                    {
-                        unreadable++; // a line cut short when the process died mid-write
-                    }
-                }
+                highest = Math.Max(highest, e.seq);
+                if (e.seq > lastBatched) _queue.Add(e);
             }
-            catch (IOException e)
+            // a line cut short when the process died mid-write, or damaged since: the file is kept for a
+            // look, and the events that could be read are queued again in a fresh one
+            if (read.unreadable > 0)
             {
-                Log.Warning($"Analytics queue {_queuePath} could not be read ({e.Message}).");
+                DataFile.SetAside(_queuePath, "Analytics queue", $"{read.unreadable} of its lines could not be understood (the first is line {read.firstUnreadableLine})",
+                    $"its {_queue.Count} readable events stay queued");
+                RewriteQueue();
             }
-            if (unreadable > 0) Log.Warning($"Analytics queue {_queuePath}: {unreadable} unreadable lines skipped.");
         }
         _nextSeq = highest + 1;
         // leftovers of an earlier run go out as soon as there is a transport
         _nextAttempt = 0;
     }
 
+    static PendingBatch ReadBatch(byte[] bytes)
+    {
+        var node = DataFile.ParseJsonObject(bytes);
+        string id = (string?)node["id"] ?? throw new DataFileException("it has no id");
+        long lastSeq = (long?)node["lastSeq"] ?? throw new DataFileException("it has no lastSeq");
+        var events = new List<QueuedAnalyticsEvent>();
+        foreach (var item in node["events"] as JsonArray ?? throw new DataFileException("it has no events"))
+            events.Add(ReadEvent(item as JsonObject ?? throw new DataFileException("an event is not an object")));
+        return new PendingBatch(id, lastSeq, events);
+    }
+
+    sealed record QueueFile(List<QueuedAnalyticsEvent> events, int unreadable, int firstUnreadableLine);
+
+    static QueueFile ReadQueue(byte[] bytes)
+    {
+        var events = new List<QueuedAnalyticsEvent>();
+        int unreadable = 0, first = 0, lineNumber = 0;
+        var rest = bytes.AsSpan();
+        while (rest.Length > 0)
+        {
+            lineNumber++;
+            int end = rest.IndexOf((byte)'\n');
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? default : rest[(end + 1)..];
+            if (line.IsEmpty) continue;
+            try
+            {
+                events.Add(ReadEvent(DataFile.ParseJson(line) as JsonObject ?? throw new DataFileException("not an object")));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                if (unreadable++ == 0) first = lineNumber;
+            }
+        }
+        return new QueueFile(events, unreadable, first);
+    }
+
+    void RewriteQueue()
+    {
+        try
+        {
+            WriteAtomically(_queuePath, QueueText(_queue));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Analytics queue {_queuePath} could not be rewritten ({e.Message}).");
+        }
+    }
+
     static QueuedAnalyticsEvent ReadEvent(JsonObject o)
     {
-        long seq = (long?)o["seq"] ?? throw new JsonException("no seq");
-        string service = (string?)o["service"] ?? throw new JsonException("no service");
-        string name = (string?)o["name"] ?? throw new JsonException("no name");
-        double time = (double?)o["time"] ?? throw new JsonException("no time");
+        long seq = (long?)o["seq"] ?? throw new DataFileException("an event has no seq");
+        string service = (string?)o["service"] ?? throw new DataFileException("an event has no service");
+        string name = (string?)o["name"] ?? throw new DataFileException("an event has no name");
+        double time = (double?)o["time"] ?? throw new DataFileException("an event has no time");
         Dictionary<string, string>? parameters = null;
         if (o["parameters"] is JsonObject p)
         {

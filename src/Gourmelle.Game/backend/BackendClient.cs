@@ -57,6 +57,13 @@ public sealed class BackendClient : IDisposable, IAsyncDisposable
     /// <summary>The server answers its health check and, while the device is signed in, the push connection is up.</summary>
     public bool Available { get; private set; }
 
+    /// <summary>
+    /// What answers at the server's address while it is not a Gourmelle server, in a few words for the
+    /// screen ("a web page", "another service", "an unreadable answer", "an error (404)"); null while
+    /// the server answers as itself, while nothing answers, and before the first check. Main thread.
+    /// </summary>
+    public string? WrongServerAnswer { get; private set; }
+
     /// <summary>This device holds a token for this server (it was signed in, and the server has not refused the token since).</summary>
     public bool Authenticated => _credentials.Value.token is not null;
 
@@ -189,21 +196,55 @@ public sealed class BackendClient : IDisposable, IAsyncDisposable
         }
     }
 
+    /// <summary>True when the game's own server answers its health check; anything else at the address is reported.</summary>
     async Task<bool> HealthAsync(Uri baseUri, CancellationToken ct)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         cts.CancelAfter(_options.healthTimeout);
+        HealthAnswer answer;
         try
         {
-            using var response = await _http.GetAsync(new Uri(baseUri, ApiRoutes.Health.TrimStart('/')), cts.Token).ConfigureAwait(false);
-            return response.IsSuccessStatusCode;
+            using var response = await _http.GetAsync(new Uri(baseUri, ApiRoutes.Health.TrimStart('/')), HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            byte[] body = await ReadAtMostAsync(response.Content, HealthAnswer.MAX_BODY_BYTES, cts.Token).ConfigureAwait(false);
+            answer = HealthAnswer.Read((int)response.StatusCode, response.Content.Headers.ContentType?.MediaType, body);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
         {
             ct.ThrowIfCancellationRequested();
+            // nothing answers: the address is not known to hold anything else
+            ReportWrongServer(baseUri, null);
             return false;
         }
+        ReportWrongServer(baseUri, answer.ours ? null : answer);
+        return answer.ours;
     }
+
+    static async Task<byte[]> ReadAtMostAsync(HttpContent content, int limit, CancellationToken ct)
+    {
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var buffer = new byte[limit];
+        int read = 0, n;
+        while (read < limit && (n = await stream.ReadAsync(buffer.AsMemory(read), ct).ConfigureAwait(false)) > 0) read += n;
+        return buffer[..read];
+    }
+
+    string? _wrongServerDetail;
+
+    /// <summary>Logs what answers at the address once per kind of answer, and tells the main thread.</summary>
+    void ReportWrongServer(Uri baseUri, HealthAnswer? answer)
+    {
+        string? detail = answer?.detail;
+        if (Interlocked.Exchange(ref _wrongServerDetail, detail) == detail) return;
+        if (answer is not null)
+            Log.Warning($"The server address {Shown(baseUri)} is not a Gourmelle server: its health check {answer.detail}. The game keeps trying.");
+        PostToMainThread(() =>
+        {
+            if (!_disposed) WrongServerAnswer = answer?.found;
+        });
+    }
+
+    /// <summary>An address as it may be shown: without the user name, password, query or fragment it may carry.</summary>
+    static string Shown(Uri address) => $"{address.Scheme}://{address.Authority}{address.AbsolutePath}";
 
     static async Task<Uri?> ResolveAsync(Task<Uri?>? address)
     {

@@ -8,8 +8,9 @@ namespace com.quorvane.foodgame.backend;
 /// The device id (made once, the device's account key) and the token of each server the device has
 /// signed in to, in <see cref="FILE_NAME"/> in the data folder: readable by its owner only, written
 /// to a temporary file and renamed. Both are credentials, so nothing here logs them; a file that
-/// cannot be read is moved aside and logged by name only. Kept out of the stored settings on purpose:
-/// deleting every setting (the debug panel does) must not cut the device off from its account.
+/// cannot be read is moved aside (<see cref="DataFile"/>) with a warning that quotes none of it.
+/// Kept out of the stored settings on purpose: deleting every setting (the debug panel does) must
+/// not cut the device off from its account.
 /// Thread-safe: the push connection reads the token on the thread pool.
 /// </summary>
 internal sealed class DeviceCredentials
@@ -84,24 +85,13 @@ internal sealed class DeviceCredentials
 
     void Load()
     {
-        if (!File.Exists(_path)) return;
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(_path)) is not JsonObject root) throw new JsonException("not an object");
-            _deviceId = root[DEVICE_ID] is JsonValue id && id.TryGetValue(out string? s) && s.Length > 0 ? s : null;
-            if (root[TOKENS] is JsonObject tokens)
-                foreach (var (key, value) in tokens)
-                    if (value is JsonValue v && v.TryGetValue(out string? t)) _tokens[key] = t;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            string aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmss}";
-            try { File.Move(_path, aside, overwrite: true); }
-            catch (IOException) { }
-            Log.Warning($"The backend credentials in {FILE_NAME} could not be read; the file was moved aside and the device signs in afresh.");
-            _deviceId = null;
-            _tokens.Clear();
-        }
+        // the warning names the file and what is wrong with it, never a value: both are credentials
+        var root = DataFile.ReadJsonObject(_path, "Backend credentials file", "the device signs in afresh");
+        if (root is null) return;
+        _deviceId = root[DEVICE_ID] is JsonValue id && id.TryGetValue(out string? s) && s.Length > 0 ? s : null;
+        if (root[TOKENS] is JsonObject tokens)
+            foreach (var (key, value) in tokens)
+                if (value is JsonValue v && v.TryGetValue(out string? t)) _tokens[key] = t;
     }
 
     void Save()

@@ -14,18 +14,17 @@ internal static class AccountEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet(ApiRoutes.Health, (HttpContext http) => Json.WriteAsync(http, new HealthResponse("ok")));
         app.MapGet(ApiRoutes.Account, async (HttpContext http) =>
         {
             var details = await http.RequestServices.GetRequiredService<AccountService>().DetailsAsync(Caller.AccountId(http));
             await Json.WriteAsync(http, details);
-        });
+        }).Describe(new ApiShape("The player's name, balances, first-time flow and scene states", null, typeof(AccountDetailsResponse), []));
         app.MapPost(ApiRoutes.AccountDetails, async (HttpContext http) =>
         {
             var request = await Json.ReadAsync<ChangeDetailsRequest>(http);
             var name = NameRules.DisplayName(request.DisplayName);
             await http.RequestServices.GetRequiredService<AccountService>().ChangeDisplayNameAsync(Caller.AccountId(http), name);
             await Json.WriteNodeAsync(http, new JsonObject());
-        });
+        }).Describe(new ApiShape("Change the display name", typeof(ChangeDetailsRequest), typeof(EmptyAnswer), [ErrorCodes.BadDisplayName]));
     }
 }

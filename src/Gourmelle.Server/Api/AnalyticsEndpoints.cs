@@ -39,8 +39,9 @@ internal static class AnalyticsEndpoints
             var options = http.RequestServices.GetRequiredService<ServerOptions>();
             var now = options.Time.NowMs();
             await StoreAsync(http.RequestServices.GetRequiredService<Db>(), accountId, batchId, events, now);
-            await Json.WriteNodeAsync(http, new JsonObject { ["accepted"] = events.Count }, 202);
-        });
+            await Json.WriteAsync(http, new AnalyticsAcceptedResponse(events.Count), 202);
+        }).Describe(new ApiShape("Store a batch of analytics events (a named batch once)", typeof(AnalyticsBatch), typeof(AnalyticsAcceptedResponse),
+            [ErrorCodes.MissingField, ErrorCodes.BadField, ErrorCodes.TooLarge]) { Status = 202 });
     }
 
     private static async Task StoreAsync(Db db, string accountId, string? batchId, IReadOnlyList<AnalyticsEvent> events, long now)

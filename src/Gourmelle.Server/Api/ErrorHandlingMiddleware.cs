@@ -1,5 +1,7 @@
 using com.quorvane.contracts;
+using com.quorvane.server.data;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace com.quorvane.server.api;
@@ -44,6 +46,8 @@ internal sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<Erro
         }
         catch (Exception e)
         {
+            if (context.RequestServices.GetService<Db>()?.NoteFailure(e) == true)
+                log.LogCritical("The database file is damaged ({Error}); readiness now reports it. Restore it or start on a fresh one.", e.Message);
             log.LogError(e, "Unhandled error on {Route}", RouteName(context));
             await ErrorWriter.WriteAsync(context, 500, ErrorCodes.Internal, "The server failed; try again.");
         }

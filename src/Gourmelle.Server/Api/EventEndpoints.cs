@@ -24,6 +24,7 @@ internal static class EventEndpoints
             var dispatcher = http.RequestServices.GetRequiredService<EventDispatcher>();
             var scriptData = await dispatcher.DispatchAsync(http.RequestServices, accountId, eventKey, attributes);
             await Json.WriteNodeAsync(http, new JsonObject { ["scriptData"] = scriptData });
-        });
+        }).Describe(new ApiShape("A custom event; each event key is described under its own path", typeof(CustomEventRequest), typeof(CustomEventResponse),
+            [ErrorCodes.UnknownEvent, ErrorCodes.MissingField, ErrorCodes.BadField]) { WithEventRefusals = true });
     }
 }

@@ -18,16 +18,24 @@ namespace com.quorvane.server.api;
 /// <summary>Upload addresses, the ticketed upload, uploaded-file look-ups and signed downloads.</summary>
 internal static class FileEndpoints
 {
+    /// <summary>The upload's multipart form, for the API's description: the JPEG in "file".</summary>
+    internal sealed record UploadForm([property: System.Text.Json.Serialization.JsonPropertyName(ApiRoutes.UploadFileField)] byte[] File);
+
     public const int MaxFileBytes = 5 * 1024 * 1024;
     /// <summary>Room for the multipart boundaries and headers around the file.</summary>
     private const int MaxRequestBytes = MaxFileBytes + 64 * 1024;
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(ApiRoutes.FilesUploadUrl, UploadUrlAsync);
-        app.MapPost(ApiRoutes.FilesUploadPattern, UploadAsync);
-        app.MapGet(ApiRoutes.FilePattern, FileAsync);
-        app.MapGet(ApiRoutes.FilesDownloadPattern, DownloadAsync);
+        app.MapPost(ApiRoutes.FilesUploadUrl, UploadUrlAsync).Describe(new ApiShape("A single-use upload address, valid for 10 minutes",
+            null, typeof(UploadUrlResponse), []));
+        app.MapPost(ApiRoutes.FilesUploadPattern, UploadAsync).Describe(new ApiShape("Upload a JPEG (at most 5 MB, 4096 pixels a side) in the form field \"file\"",
+            typeof(UploadForm), typeof(UploadResponse), [ErrorCodes.BadUpload, ErrorCodes.TooLarge, ErrorCodes.NotJpeg, ErrorCodes.Unauthorized])
+            { Token = false, RequestContentType = "multipart/form-data" });
+        app.MapGet(ApiRoutes.FilePattern, FileAsync).Describe(new ApiShape("A signed download address of an upload, valid for an hour",
+            null, typeof(UploadedFileResponse), [ErrorCodes.UnknownUpload]));
+        app.MapGet(ApiRoutes.FilesDownloadPattern, DownloadAsync).Describe(new ApiShape("The JPEG's bytes, at a signed address",
+            null, null, [ErrorCodes.Forbidden, ErrorCodes.UnknownUpload]) { Token = false, ResponseContentType = "image/jpeg" });
     }
 
     private static string BaseAddress(HttpContext http)
@@ -137,6 +145,11 @@ internal static class FileEndpoints
         }
         catch (InvalidDataException e) when (e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
         {
+            throw new ApiException(413, ErrorCodes.TooLarge, "The file is larger than 5 MB.");
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == 413)
+        {
+            // the web server's cap on the bytes read, for a body that came without a length
             throw new ApiException(413, ErrorCodes.TooLarge, "The file is larger than 5 MB.");
         }
         catch (IOException)

@@ -5,20 +5,22 @@ using Microsoft.AspNetCore.Http;
 
 namespace com.quorvane.server.api;
 
-/// <summary>Reading request bodies and writing answers, with bad input answered as 400.</summary>
+/// <summary>
+/// Reading request bodies and writing answers. Every JSON body goes through <see cref="ReadBodyAsync"/>: at most
+/// 256 KB counted as read (a chunked body has no length to trust), then <see cref="JsonBodyCheck"/>; bad input is a
+/// 400 or 413, never an error further in.
+/// </summary>
 internal static class Json
 {
     public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
-    private const int MaxJsonBody = 256 * 1024;
+    public const int MaxJsonBody = 256 * 1024;
 
     public static async Task<T> ReadAsync<T>(HttpContext context) where T : class
     {
-        if (context.Request.ContentLength > MaxJsonBody)
-            throw new ApiException(413, ErrorCodes.TooLarge, "The request body is too large.");
+        var body = await ReadBodyAsync(context);
         try
         {
-            var value = await JsonSerializer.DeserializeAsync<T>(context.Request.Body, Options, context.RequestAborted);
-            return value ?? throw ApiException.BadRequest(ErrorCodes.BadJson, "The body must be a JSON object.");
+            return JsonSerializer.Deserialize<T>(body.Span, Options) ?? throw ApiException.BadRequest(ErrorCodes.BadJson, "The body must be a JSON object.");
         }
         catch (JsonException)
         {
@@ -28,17 +30,39 @@ internal static class Json
 
     public static async Task<JsonObject> ReadObjectAsync(HttpContext context)
     {
-        if (context.Request.ContentLength > MaxJsonBody)
-            throw new ApiException(413, ErrorCodes.TooLarge, "The request body is too large.");
+        var body = await ReadBodyAsync(context);
         try
         {
-            var node = await JsonNode.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
-            return node as JsonObject ?? throw ApiException.BadRequest(ErrorCodes.BadJson, "The body must be a JSON object.");
+            return JsonNode.Parse(body.Span) as JsonObject ?? throw ApiException.BadRequest(ErrorCodes.BadJson, "The body must be a JSON object.");
         }
         catch (JsonException)
         {
             throw ApiException.BadRequest(ErrorCodes.BadJson, "The body is not valid JSON.");
         }
+    }
+
+    /// <summary>The whole body, checked; refused as too large as soon as more than <see cref="MaxJsonBody"/> bytes have come, whatever the headers said.</summary>
+    private static async Task<ReadOnlyMemory<byte>> ReadBodyAsync(HttpContext context)
+    {
+        if (context.Request.ContentLength > MaxJsonBody)
+            throw new ApiException(413, ErrorCodes.TooLarge, "The request body is too large.");
+        var buffer = new byte[(int)Math.Min(context.Request.ContentLength ?? 4096, MaxJsonBody) + 1];
+        var length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length > MaxJsonBody) throw new ApiException(413, ErrorCodes.TooLarge, "The request body is too large.");
+                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxJsonBody + 1));
+            }
+            var read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted);
+            if (read == 0) break;
+            length += read;
+        }
+        if (length > MaxJsonBody) throw new ApiException(413, ErrorCodes.TooLarge, "The request body is too large.");
+        var body = buffer.AsMemory(0, length);
+        JsonBodyCheck.Check(body.Span);
+        return body;
     }
 
     public static Task WriteAsync<T>(HttpContext context, T value, int status = 200)

@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.RateLimiting;
 
 namespace com.quorvane.server.api;
 
-/// <summary>Token buckets per player for votes, upload addresses and other events; per address for sign-in and upload posts.</summary>
+/// <summary>Token buckets per player for votes, upload addresses, analytics batches and other events; per address for sign-in and upload posts.</summary>
 internal static class RateLimits
 {
     private static readonly string VotePath = ApiRoutes.Event(EventKeys.AddVote);
@@ -28,6 +28,8 @@ internal static class RateLimits
                 return Bucket("vote:" + account, limits.VoteBurst, limits.VotesPerSecond, TimeSpan.FromSeconds(1));
             if (path.Equals(ApiRoutes.FilesUploadUrl, StringComparison.OrdinalIgnoreCase))
                 return Bucket("upload:" + account, limits.UploadsPerMinute, limits.UploadsPerMinute, TimeSpan.FromMinutes(1));
+            if (path.Equals(ApiRoutes.Analytics, StringComparison.OrdinalIgnoreCase))
+                return Bucket("analytics:" + account, limits.AnalyticsBatchesPerMinute, limits.AnalyticsBatchesPerMinute, TimeSpan.FromMinutes(1));
             if (path.StartsWith(ApiRoutes.EventsPrefix, StringComparison.Ordinal))
                 return Bucket("event:" + account, limits.EventBurst, limits.EventsPerSecond, TimeSpan.FromSeconds(1));
             return RateLimitPartition.GetNoLimiter("other");

@@ -38,7 +38,8 @@ internal sealed class AuthenticationMiddleware(RequestDelegate next, TokenServic
     private static bool NeedsToken(string path)
     {
         if (!path.StartsWith(ApiRoutes.Base + "/", StringComparison.OrdinalIgnoreCase)) return false;
-        if (path.Equals(ApiRoutes.Health, StringComparison.OrdinalIgnoreCase)) return false;
+        if (path.Equals(ApiRoutes.Health, StringComparison.OrdinalIgnoreCase) || path.Equals(ApiRoutes.Ready, StringComparison.OrdinalIgnoreCase)
+            || path.Equals(ApiRoutes.OpenApi, StringComparison.OrdinalIgnoreCase)) return false;
         if (path.StartsWith(ApiRoutes.Base + "/auth/", StringComparison.OrdinalIgnoreCase)) return false;
         if (path.StartsWith(ApiRoutes.FilesUploadPrefix, StringComparison.OrdinalIgnoreCase)) return false;
         if (path.StartsWith(ApiRoutes.FilesDownloadPrefix, StringComparison.OrdinalIgnoreCase)) return false;

@@ -22,14 +22,29 @@ internal sealed class Db : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private int _disposed;
 
-    public Db(DatabaseOptions options)
+    /// <summary>The SQLite log's size at which the writer restarts it, and the size it is cut back to then.</summary>
+    public const long DefaultLogLimitBytes = 64L * 1024 * 1024;
+    private readonly long _logLimitBytes;
+    private readonly TimeSpan _checkpointEvery;
+    private int _restartWanted;
+
+    /// <param name="options">the database</param>
+    /// <param name="logLimitBytes">SQLite: the write-ahead log's size at which it is restarted (tests make it small)</param>
+    /// <param name="checkpointEvery">SQLite: how often the log is copied into the file; null: twice a second</param>
+    public Db(DatabaseOptions options, long logLimitBytes = DefaultLogLimitBytes, TimeSpan? checkpointEvery = null)
     {
         Provider = options.Provider;
+        _logLimitBytes = logLimitBytes;
+        _checkpointEvery = checkpointEvery ?? TimeSpan.FromMilliseconds(500);
         if (options.Provider == DatabaseProvider.Sqlite)
         {
+            _sqlitePath = options.SqlitePath;
+            if (IsTransient(options))
+                throw new ServerStartException(StartFailure.Database, "--db",
+                    "--db: an in-memory or unnamed SQLite database keeps nothing between its connections; name a file (sqlite:PATH)");
             var o = new DbContextOptionsBuilder<SqliteGourmelleDb>()
                 .UseSqlite(SqliteConnectionString(options.ConnectionString))
-                .AddInterceptors(new SqlitePragmaInterceptor())
+                .AddInterceptors(new SqlitePragmaInterceptor(logLimitBytes))
                 .ConfigureWarnings(TrustTheMigrations)
                 .Options;
             _factory = new FactoryAdapter<SqliteGourmelleDb>(new PooledDbContextFactory<SqliteGourmelleDb>(o, 256));
@@ -49,6 +64,17 @@ internal sealed class Db : IDisposable
 
     public DatabaseProvider Provider { get; }
 
+    private readonly string? _sqlitePath;
+
+    /// <summary>"sqlite:" with no path or ":memory:" give every connection a database of its own, which the schema never reaches.</summary>
+    private static bool IsTransient(DatabaseOptions options)
+    {
+        var path = options.SqlitePath.Trim();
+        if (path.Length == 0 || path.Equals(":memory:", StringComparison.OrdinalIgnoreCase)) return true;
+        return options.ConnectionString.Contains('=')
+            && new SqliteConnectionStringBuilder(options.ConnectionString).Mode == SqliteOpenMode.Memory;
+    }
+
     public GourmelleDb Create() => _factory.CreateDbContext();
 
     /// <summary>
@@ -58,15 +84,21 @@ internal sealed class Db : IDisposable
     /// </summary>
     private static void TrustTheMigrations(WarningsConfigurationBuilder w) => w.Ignore(RelationalEventId.PendingModelChangesWarning);
 
-    /// <summary>Brings the schema up to date (on SQLite also switching the file to WAL).</summary>
+    /// <summary>
+    /// Brings the schema up to date; on SQLite also switches the file to WAL and checks it quickly
+    /// (<see cref="SqliteFileCheck"/>): a damaged file stops the start.
+    /// </summary>
     public async Task MigrateAsync(CancellationToken ct)
     {
         await using var db = Create();
         if (Provider == DatabaseProvider.Sqlite)
         {
+            SqliteFileCheck.Header(_sqlitePath!);
             await db.Database.OpenConnectionAsync(ct);
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
-            if (await CreatedNewFileAsync(db, ct) || await AllMigrationsAppliedAsync(db, ct)) return;
+            if (!await CreatedNewFileAsync(db, ct) && !await AllMigrationsAppliedAsync(db, ct)) await db.Database.MigrateAsync(ct);
+            await SqliteFileCheck.ContentAsync((SqliteConnection)db.Database.GetDbConnection(), _sqlitePath!, ct);
+            return;
         }
         await db.Database.MigrateAsync(ct);
     }
@@ -190,6 +222,7 @@ internal sealed class Db : IDisposable
             batch.Clear();
             while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var job)) batch.Add(job);
             if (batch.Count == 0) continue;
+            if (Interlocked.Exchange(ref _restartWanted, 0) == 1) await RestartLogAsync();
             if (!await RunBatchAsync(batch))
             {
                 // a unit without a savepoint failed midway: the batch was rolled back; run each unit alone
@@ -246,7 +279,9 @@ internal sealed class Db : IDisposable
 
     /// <summary>
     /// Copies the write-ahead log into the database file twice a second, beside the writer (a passive checkpoint
-    /// never blocks it), so that commits stay short and the log stays small.
+    /// never blocks it), so that commits stay short. A passive checkpoint copies, but the log only starts over from
+    /// its beginning when no reader is using it at the moment of a write, which under steady load never happens: so
+    /// once the log has grown past its limit, the writer is asked to restart it (<see cref="RestartLogAsync"/>).
     /// </summary>
     private async Task CheckpointLoopAsync()
     {
@@ -254,9 +289,15 @@ internal sealed class Db : IDisposable
         {
             try
             {
-                await Task.Delay(500, _stop.Token);
+                await Task.Delay(_checkpointEvery, _stop.Token);
                 await using var db = Create();
-                await db.Database.ExecuteSqlRawAsync("PRAGMA wal_checkpoint(PASSIVE);", _stop.Token);
+                await db.Database.OpenConnectionAsync(_stop.Token);
+                await using var checkpoint = db.Database.GetDbConnection().CreateCommand();
+                checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                await using var result = await checkpoint.ExecuteReaderAsync(_stop.Token);
+                // busy, frames in the log, frames copied
+                if (await result.ReadAsync(_stop.Token) && result.GetInt64(1) * PageSize(db) >= _logLimitBytes)
+                    Interlocked.Exchange(ref _restartWanted, 1);
             }
             catch (OperationCanceledException)
             {
@@ -266,6 +307,35 @@ internal sealed class Db : IDisposable
             {
                 // a busy moment; the next round catches up
             }
+        }
+    }
+
+    private long _pageSize;
+
+    private long PageSize(GourmelleDb db)
+    {
+        if (_pageSize > 0) return _pageSize;
+        using var page = db.Database.GetDbConnection().CreateCommand();
+        page.CommandText = "PRAGMA page_size;";
+        return _pageSize = Convert.ToInt64(page.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Between two batches of the writer (so nothing of ours waits for the write lock): copies the rest of the log
+    /// and waits for the readers still on it to finish, which takes milliseconds since every read is short; readers
+    /// that start meanwhile read the database file. The next commit then writes the log from its beginning, and
+    /// journal_size_limit cuts the file back to the limit.
+    /// </summary>
+    private async Task RestartLogAsync()
+    {
+        try
+        {
+            await using var db = Create();
+            await db.Database.ExecuteSqlRawAsync("PRAGMA wal_checkpoint(RESTART);");
+        }
+        catch (Exception)
+        {
+            // busy (another process's long read): the next round asks again
         }
     }
 
@@ -298,6 +368,49 @@ internal sealed class Db : IDisposable
 
     public Task WriteAsync(Func<GourmelleDb, Task> work, CancellationToken ct = default) =>
         WriteAsync(async db => { await work(db); return true; }, ct);
+
+    private int _damaged;
+
+    /// <summary>
+    /// What readiness reports: "ok" when a small read of the schema succeeds, "failing" when it does not (a
+    /// PostgreSQL server gone away), "damaged" once any use of the database met a damaged file (that does not heal).
+    /// </summary>
+    public async Task<string> ProbeAsync(CancellationToken ct)
+    {
+        if (Volatile.Read(ref _damaged) == 1) return contracts.ReadinessResponse.DatabaseDamaged;
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            timeout.CancelAfter(TimeSpan.FromSeconds(3));
+            await using var db = Create();
+            await db.Database.ExecuteSqlRawAsync($"SELECT count(*) FROM \"{HistoryTable}\"", timeout.Token);
+            return contracts.ReadinessResponse.DatabaseOk;
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested)
+        {
+            NoteFailure(e);
+            return Volatile.Read(ref _damaged) == 1 ? contracts.ReadinessResponse.DatabaseDamaged : contracts.ReadinessResponse.DatabaseFailing;
+        }
+    }
+
+    /// <summary>Remembers a failure that shows the database file is damaged, for readiness; true when it was one.</summary>
+    public bool NoteFailure(Exception e)
+    {
+        if (!IsDamage(e)) return false;
+        Interlocked.Exchange(ref _damaged, 1);
+        return true;
+    }
+
+    /// <summary>SQLite's "database disk image is malformed" and "file is not a database"; PostgreSQL's data and index corruption.</summary>
+    public static bool IsDamage(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is SqliteException s && (s.SqliteErrorCode == 11 || s.SqliteErrorCode == 26)) return true;
+            if (x is PostgresException p && (p.SqlState == "XX001" || p.SqlState == "XX002")) return true;
+        }
+        return false;
+    }
 
     public static bool IsUniqueViolation(Exception e)
     {

@@ -11,9 +11,13 @@ namespace com.quorvane.server.data;
 /// the background, so the writer never stops for the copy and its fsync. The settings belong to the native connection, so they are applied
 /// once per native connection, not on every open from the pool.
 /// </summary>
-internal sealed class SqlitePragmaInterceptor : DbConnectionInterceptor
+/// <remarks>
+/// journal_size_limit: when the log starts over (after the restart checkpoints that <see cref="Db"/> asks for), the
+/// file is cut back to that size, instead of staying as large as it ever grew.
+/// </remarks>
+internal sealed class SqlitePragmaInterceptor(long logLimitBytes) : DbConnectionInterceptor
 {
-    private const string Pragmas = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA wal_autocheckpoint=0;";
+    private readonly string Pragmas = $"PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={logLimitBytes};";
     private static readonly ConditionalWeakTable<object, object> Done = new();
 
     public override void ConnectionOpened(DbConnection connection, ConnectionEndEventData eventData)

@@ -59,13 +59,16 @@ internal sealed class AddVoteHandler : IEventHandler
     {
         var voter = c.AccountId;
         await using var db = c.Db.Create();
-        var owners = await db.Photos.AsNoTracking().Where(p => p.Id == winnerId || p.Id == loserId).Select(p => p.AccountId).ToListAsync();
-        if (owners.Count != 2) throw ApiException.NotFound(ErrorCodes.UnknownPhoto, "No such photo.");
-        if (owners.Contains(voter)) throw ApiException.Forbidden(ErrorCodes.OwnPhoto, "Players cannot vote on their own photos.");
+        var photos = await db.Photos.AsNoTracking().Where(p => p.Id == winnerId || p.Id == loserId)
+            .Select(p => new { p.AccountId, p.IsReady, p.VotingEndsAt }).ToListAsync();
+        if (photos.Count != 2) throw ApiException.NotFound(ErrorCodes.UnknownPhoto, "No such photo.");
+        if (photos.Any(p => p.AccountId == voter)) throw ApiException.Forbidden(ErrorCodes.OwnPhoto, "Players cannot vote on their own photos.");
         var issue = await db.VoteIssues.AsNoTracking().FirstOrDefaultAsync(i => i.VoterId == voter && i.PhotoLowId == low && i.PhotoHighId == high);
         if (issue == null) throw ApiException.Conflict(ErrorCodes.PairNotIssued, "This pair was not issued to you.");
         if (issue.Judged) throw ApiException.Conflict(ErrorCodes.AlreadyVoted, "You already voted on this pair.");
         if (issue.ExpiresAt <= now) throw ApiException.Conflict(ErrorCodes.PairNotIssued, "This pair has expired; fetch a new set.");
+        if (photos.Any(p => p.IsReady || p.VotingEndsAt <= now))
+            throw ApiException.Conflict(ErrorCodes.VotingClosed, "The voting on this pair's photos has closed; fetch a new set.");
         throw ApiException.Conflict(ErrorCodes.AlreadyVoted, "You already voted on this pair.");
     }
 }

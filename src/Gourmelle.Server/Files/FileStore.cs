@@ -11,6 +11,10 @@ internal sealed class FileStore
     {
         _root = Path.GetFullPath(options.ResolvedFilesDirectory);
         Directory.CreateDirectory(_root);
+        // a folder that cannot be written in would otherwise show only at the first upload
+        var probe = Path.Combine(_root, ".write-test-" + Ids.New());
+        File.WriteAllBytes(probe, []);
+        File.Delete(probe);
     }
 
     public async Task<string> SaveAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct)
@@ -22,6 +26,15 @@ internal sealed class FileStore
         await using (var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
             await f.WriteAsync(bytes, ct);
         return name;
+    }
+
+    /// <summary>Stored names of the files last written before <paramref name="before"/>, as <see cref="SaveAsync"/> names them.</summary>
+    public IEnumerable<string> WrittenBefore(DateTimeOffset before)
+    {
+        foreach (var folder in Directory.EnumerateDirectories(_root))
+        foreach (var file in Directory.EnumerateFiles(folder, "*.jpg"))
+            if (File.GetLastWriteTimeUtc(file) < before.UtcDateTime)
+                yield return Path.Combine(Path.GetFileName(folder), Path.GetFileName(file));
     }
 
     public Stream? Open(string storedName)

@@ -2,10 +2,11 @@ using SkiaSharp;
 
 namespace com.quorvane.server.files;
 
-/// <summary>A file is a JPEG when it starts with the JPEG magic bytes and decodes as one, at a sane size.</summary>
+/// <summary>A file is a JPEG when it starts with the JPEG magic bytes and decodes as one, at most 4096 pixels a side.</summary>
 internal static class JpegCheck
 {
-    private const int MaxPixels = 4096 * 4096;
+    private const int MaxSide = 4096;
+    private const int MaxPixels = MaxSide * MaxSide;
 
     public static bool IsJpeg(ReadOnlySpan<byte> bytes)
     {
@@ -16,7 +17,8 @@ internal static class JpegCheck
             using var codec = SKCodec.Create(data);
             if (codec == null || codec.EncodedFormat != SKEncodedImageFormat.Jpeg) return false;
             var info = codec.Info;
-            if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels) return false;
+            // per side as well: a 65000 × 10 strip is within the area but no photo
+            if (info.Width is <= 0 or > MaxSide || info.Height is <= 0 or > MaxSide || (long)info.Width * info.Height > MaxPixels) return false;
             using var bitmap = new SKBitmap(new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
             var result = codec.GetPixels(bitmap.Info, bitmap.GetPixels());
             return result is SKCodecResult.Success;

@@ -11,12 +11,11 @@ namespace com.quorvane.server.files;
 /// </summary>
 internal sealed class UrlSigner
 {
-    private const string KeyFile = "download-signing.key";
     private readonly byte[] _key;
 
     public UrlSigner(ServerOptions options)
     {
-        _key = options.SigningKey != null ? Convert.FromBase64String(options.SigningKey) : LoadOrCreate(options.DataDirectory);
+        _key = options.SigningKey != null ? Convert.FromBase64String(options.SigningKey) : LoadOrCreate(options.DataDirectory, options.SigningKeyFile);
         if (_key.Length < 32) throw new ArgumentException("The download signing key must be at least 32 bytes.");
     }
 
@@ -30,10 +29,9 @@ internal sealed class UrlSigner
         return CryptographicOperations.FixedTimeEquals(expected, given);
     }
 
-    private static byte[] LoadOrCreate(string dataDirectory)
+    private static byte[] LoadOrCreate(string dataDirectory, string path)
     {
         Directory.CreateDirectory(dataDirectory);
-        var path = Path.Combine(dataDirectory, KeyFile);
         if (!File.Exists(path))
         {
             // written aside and moved into place, so that another server starting on the same folder never reads

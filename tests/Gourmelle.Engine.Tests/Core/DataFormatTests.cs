@@ -187,4 +187,15 @@ public class DataFormatTests : EngineTest
         Assert.Empty(Resources.LoadAll<Sampler>("Nowhere"));
         Assert.Null(Resources.Load<Sampler>("Menu/missing"));
     }
+
+    [Fact]
+    public void LoadAll_of_one_type_leaves_the_folders_assets_of_other_types_unread()
+    {
+        host.AddFile("resources/Mixed/tart.asset.yaml", "type: Sampler\nfields: { text: tart }\n");
+        // read, this one would fail: its field is no field of Renamed
+        host.AddFile("resources/Mixed/label.asset.yaml", "type: Renamed   # another kind\nfields: { nothing: 1 }\n");
+        host.AddFile("resources/Mixed/cream.asset.yaml", "# a sampler too\ntype: \"Sampler\"\nfields: { text: cream }\n");
+        Assert.Equal(new[] { "tart", "cream" }, Resources.LoadAll<Sampler>("Mixed").Select(s => s.text).OrderByDescending(t => t));
+        Assert.Throws<DataFormatException>(() => Resources.LoadAll<Renamed>("Mixed"));
+    }
 }

@@ -58,6 +58,8 @@ public sealed class StoredSettingsTests : IDisposable
     [InlineData("{ \"plates\": 3, ")]          // cut off mid-write
     [InlineData("[1, 2, 3]")]                  // not an object
     [InlineData("\u0000\u0000\u0000")]         // garbage
+    [InlineData("{ \"plates\": 3, \"plates\": 4 }")]     // a key twice
+    [InlineData("{ \"name\": \"\\ud800\" }")]          // half of a character
     public void A_corrupt_file_is_logged_and_set_aside_and_the_game_starts_empty(string content)
     {
         Directory.CreateDirectory(_data);
@@ -74,5 +76,25 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Single(aside);
         Assert.Equal(content, File.ReadAllText(aside[0]));
         using (var host = Start()) Assert.Equal(1, StoredSettings.GetInt("plates"));
+    }
+
+    [Fact]
+    public void A_folder_in_the_file_s_place_is_moved_aside_so_settings_save_again()
+    {
+        Directory.CreateDirectory(Path.Combine(_data, "settings.json", "inside"));
+        using var log = Log.Capture();
+        using (var host = Start()) StoredSettings.SetInt("plates", 2);
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith($"Stored settings file {Path.Combine(_data, "settings.json")} could not be read: it is a folder, not a file; it was moved to ", StringComparison.Ordinal));
+        Assert.Single(Directory.GetDirectories(_data, "settings.json.corrupt-*"));
+        using (var host = Start()) Assert.Equal(2, StoredSettings.GetInt("plates"));
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "settings.json"), "{ \"plates\": 5 }", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        using var host = Start();
+        Assert.Equal(5, StoredSettings.GetInt("plates"));
     }
 }

@@ -206,17 +206,27 @@ public sealed class AnalyticsOutboxTests : IDisposable
         Step(Frame());
         Step(AnalyticsOutbox.GATHER_SECONDS);
         Assert.Equal(new[] { "E0", "E1", "E2", "E3" }, _intake.delivered.Select(e => e.name));
-        Assert.Contains(log.Messages(LogLevel.Warning), m => m.EndsWith("1 unreadable lines skipped.", StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith($"Analytics queue {Path.Combine(folder, "queue.jsonl")} could not be read: 1 of its lines could not be understood (the first is line 5)", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(folder, "queue.jsonl.corrupt-*"));
     }
 
-    [Fact]
-    public void A_damaged_batch_file_is_set_aside_and_the_queue_still_goes_out()
+    public static TheoryData<string, string> DamagedBatches => new()
+    {
+        { "{ not json", "it is not valid JSON (line 1)" },
+        { "{\"id\":\"a\",\"id\":\"b\",\"lastSeq\":1,\"events\":[]}", "a key appears twice in one object (line 1)" },
+        { "{\"id\":\"\\udc00\",\"lastSeq\":1,\"events\":[]}", "a text holds something that is no character (line 1)" },
+        { "{\"id\":\"a\",\"lastSeq\":\"one\",\"events\":[]}", "a value is not of the kind expected" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedBatches))]
+    public void A_damaged_batch_file_is_set_aside_and_the_queue_still_goes_out(string content, string reason)
     {
         AnalyticsOutbox.transport = null;
         Queue(2);
         _host.Dispose();
         var folder = Path.Combine(_data, "analytics");
-        File.WriteAllText(Path.Combine(folder, "batch.json"), "{ not json");
+        File.WriteAllText(Path.Combine(folder, "batch.json"), content);
 
         using var log = Log.Capture();
         _intake = new RecordingTransport();
@@ -224,8 +234,36 @@ public sealed class AnalyticsOutboxTests : IDisposable
         Outbox.Start();
         Step(Frame());
         Assert.Equal(new[] { "E0", "E1" }, _intake.delivered.Select(e => e.name));
-        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith($"Analytics batch file {Path.Combine(folder, "batch.json")} could not be read", StringComparison.Ordinal));
-        Assert.Single(Directory.GetFiles(folder, "batch.json.corrupt-*"));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith($"Analytics batch file {Path.Combine(folder, "batch.json")} could not be read: {reason}; it was moved to ", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "batch.json.corrupt-*"))));
+    }
+
+    [Fact]
+    public void Damaged_queue_lines_are_kept_aside_and_the_readable_events_stay_queued()
+    {
+        AnalyticsOutbox.transport = null;
+        Queue(3);
+        _host.Dispose();
+        var folder = Path.Combine(_data, "analytics");
+        var lines = File.ReadAllLines(Path.Combine(folder, "queue.jsonl")).ToList();
+        lines.Insert(1, "{\"seq\":9,\"seq\":10,\"service\":\"events\",\"name\":\"TWICE\",\"time\":1}");
+        lines.Insert(3, "{\"seq\":11,\"service\":\"events\",\"name\":\"NUMBER\",\"parameters\":{\"a\":1},\"time\":1}");
+        File.WriteAllLines(Path.Combine(folder, "queue.jsonl"), lines);
+
+        using var log = Log.Capture();
+        _intake = new RecordingTransport();
+        _host = NewRun();
+        Assert.Equal(3, Outbox.queuedCount);
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith($"Analytics queue {Path.Combine(folder, "queue.jsonl")} could not be read: 2 of its lines could not be understood (the first is line 2)", StringComparison.Ordinal)
+            && m.EndsWith("and its 3 readable events stay queued.", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(folder, "queue.jsonl.corrupt-*"));
+
+        // the fresh queue file holds them, so they survive this run too
+        NextRun(new RecordingTransport());
+        Outbox.Start();
+        Step(Frame());
+        Assert.Equal(new[] { "E0", "E1", "E2" }, _intake.delivered.Select(e => e.name));
+        Assert.Single(Directory.GetFiles(folder, "queue.jsonl.corrupt-*"));
     }
 
     [Theory]

@@ -30,19 +30,26 @@ public sealed class DeviceCredentialsTests : GameTest
         Assert.Equal("token-of-the-hosted-server", new DeviceCredentials(Folder, "https://gourmelle.example/").token);
     }
 
-    [Fact]
-    public void ADamagedFileIsSetAsideWithAWarningThatNamesNoCredential()
+    [Theory]
+    [InlineData("{\"deviceId\":\"gd-secret-device-id-0000\",\"tokens\":", "it is not valid JSON (line 1)")]
+    [InlineData("{\"deviceId\":\"gd-secret-device-id-0000\",\n\"deviceId\":\"gd-secret-device-id-1111\",\"tokens\":{}}", "a key appears twice in one object (line 2)")]
+    [InlineData("{\"deviceId\":\"gd-secret-device-id-0000\",\"tokens\":{\"embedded\":\"gd-secret\\ud800\"}}", "a text holds something that is no character (line 1)")]
+    public void ADamagedFileIsSetAsideWithAWarningThatNamesTheFileAndNoCredential(string content, string reason)
     {
         string path = Path.Combine(Folder, DeviceCredentials.FILE_NAME);
-        File.WriteAllText(path, "{\"deviceId\":\"gd-secret-device-id-0000\",\"tokens\":");
+        File.WriteAllText(path, content);
         using var log = Log.Capture();
 
         var credentials = new DeviceCredentials(Folder, "embedded");
 
         Assert.Null(credentials.token);
-        Assert.NotEqual("gd-secret-device-id-0000", credentials.deviceId);
+        Assert.DoesNotContain("gd-secret", credentials.deviceId);
         var warning = Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.StartsWith($"Backend credentials file {path} could not be read: {reason}; it was moved to {path}.corrupt-", warning);
+        Assert.EndsWith(", and the device signs in afresh.", warning);
         Assert.DoesNotContain("gd-secret", warning);
-        Assert.Single(Directory.GetFiles(Folder, DeviceCredentials.FILE_NAME + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(Folder, DeviceCredentials.FILE_NAME + ".corrupt-*"))));
+        // the fresh file it wrote is read back next time
+        Assert.Equal(credentials.deviceId, new DeviceCredentials(Folder, "embedded").deviceId);
     }
 }

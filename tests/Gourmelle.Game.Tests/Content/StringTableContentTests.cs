@@ -32,14 +32,17 @@ public sealed partial class StringTableContentTests : GameTest
         { "VOTE_FTUE", 0 },
         { "VOTE_FTUE_DONE", 0 },
         { "VOTE_DONE", 0 },
-        { "WELCOME_OPEN", 0 },
-        { "WELCOME_LOCKED", 0 },
-        { "WELCOME_COMING_SOON", 0 },
-        { "WELCOME_REWARD", 1 },        // the scene's reward
-        { "WELCOME_CONNECTING", 0 },
-        { "WELCOME_ONLINE", 0 },
-        { "WELCOME_OFFLINE", 0 },
-        { "WELCOME_VERSION", 1 },       // the app's version
+        { "MENU_VERSION", 1 },          // the app's version
+        { "MENU_WRONG_SERVER", 1 },     // what answers at the address instead
+        { "SIGNIN_PASSWORD_SHORT", 0 },
+        { "SIGNIN_WRONG_PASSWORD", 0 },
+        { "SIGNIN_LOCKED_OUT", 0 },
+        { "NOTICE_DATA_FOLDER_TITLE", 0 },
+        { "NOTICE_DATA_FOLDER_MESSAGE", 2 },    // the folder, why it cannot be used
+        { "NOTICE_DAMAGED_DATABASE_TITLE", 0 },
+        { "NOTICE_DAMAGED_DATABASE_MESSAGE", 1 }, // where the database went
+        { "NOTICE_DAMAGED_KEY_TITLE", 0 },
+        { "NOTICE_DAMAGED_KEY_MESSAGE", 0 },
     };
 
     [GeneratedRegex(@"\{(\d+)(,-?\d+)?(:[^{}]*)?\}")]

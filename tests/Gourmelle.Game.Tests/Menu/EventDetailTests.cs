@@ -5,22 +5,15 @@ using Gourmelle.Game.Tests.Backend.Support;
 namespace Gourmelle.Game.Tests.Menu;
 
 /// <summary>A table's event detail and entering its event, against the real server.</summary>
-public sealed class EventDetailTests : MenuTest
+public sealed class EventDetailTests : ServerMenuTest
 {
-    readonly GameServer _server = GameServer.Start();
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _server.Dispose();
-    }
 
     static int PrizeTiles => ScreenInput.Get<UIRect>(Detail + "/Prizes").childCount;
 
     [Fact]
     public void The_detail_shows_the_tables_reward_and_prizes_and_start_loads_its_set_with_the_in_game_ui()
     {
-        OpenMenu(_server.BaseAddress);
+        OpenMenu();
         RegisterName("Ann");
         var tarts = Libraries.SceneLibrary.GetByName("tarts")!;
 
@@ -56,7 +49,7 @@ public sealed class EventDetailTests : MenuTest
     [Fact]
     public void An_event_the_server_refuses_leaves_the_detail_under_a_retry_popup_and_cancel_leaves_the_player_in_the_menu()
     {
-        OpenMenu(_server.BaseAddress);
+        OpenMenu();
         RegisterName("Ann");
         var drinks = Libraries.SceneLibrary.GetByName("drinks")!;
         Menu.EventDetail.Show(drinks);

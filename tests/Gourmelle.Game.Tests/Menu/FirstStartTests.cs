@@ -6,21 +6,14 @@ using Gourmelle.Game.Tests.Backend.Support;
 namespace Gourmelle.Game.Tests.Menu;
 
 /// <summary>A new player's first start against the real server: naming themselves, the first cards, the refusals of the first-time flow.</summary>
-public sealed class FirstStartTests : MenuTest
+public sealed class FirstStartTests : ServerMenuTest
 {
-    readonly GameServer _server = GameServer.Start();
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _server.Dispose();
-    }
 
     [Fact]
     public void A_new_player_names_themselves_and_lands_on_the_cards_with_the_first_open_and_the_hint_on_it()
     {
         using var log = Log.Capture();
-        OpenMenu(_server.BaseAddress);
+        OpenMenu();
         WaitFor(Registration, "the name registration");
         Assert.Contains("New player", log.Messages(LogLevel.Info));
         Assert.False(Shown(Tabs));
@@ -69,7 +62,7 @@ public sealed class FirstStartTests : MenuTest
     [InlineData("Results Tab", "FTUE_WARN_RESULTS")]
     public void Vote_and_results_say_what_is_still_to_do_while_the_first_time_flow_forbids_them(string tab, string key)
     {
-        OpenMenu(_server.BaseAddress);
+        OpenMenu();
         RegisterName("Ann");
         hands.Click(Tabs + "/" + tab);
         Assert.Equal(Libraries.StaticStrings.StringLibrary[key], PopupMessage());
@@ -82,7 +75,7 @@ public sealed class FirstStartTests : MenuTest
     [Fact]
     public void A_refused_name_says_why_keeps_what_was_typed_and_retry_sends_the_name_in_the_field_then()
     {
-        OpenMenu(_server.BaseAddress);
+        OpenMenu();
         WaitFor(Registration, "the name registration");
         string tooLong = new('a', 30);
         hands.TypeInto(Registration + "/Name Field", tooLong);

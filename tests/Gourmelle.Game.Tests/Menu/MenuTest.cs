@@ -63,3 +63,18 @@ public abstract class MenuTest : BackendTest
         WaitUntil(() => !Shown(Registration) && Shown(Tabs), "the signed-in menu");
     }
 }
+
+/// <summary>The shipped main menu against the real server, in process on loopback, started for each test.</summary>
+public abstract class ServerMenuTest : MenuTest
+{
+    internal readonly GameServer server = GameServer.Start();
+
+    internal void OpenMenu() => OpenMenu(server.BaseAddress);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        server.Dispose();
+    }
+}
+

@@ -5,23 +5,16 @@ using Gourmelle.Game.Tests.Backend.Support;
 namespace Gourmelle.Game.Tests.Menu;
 
 /// <summary>Named accounts through the sign-in panel, each with its own password, against the real server.</summary>
-public sealed class SignInPanelTests : MenuTest
+public sealed class SignInPanelTests : ServerMenuTest
 {
     const string Name = SignInCard + "/User Name Field";
     const string Password = SignInCard + "/Password Field";
     const string Error = SignInCard + "/Error";
 
-    readonly GameServer _server = GameServer.Start();
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _server.Dispose();
-    }
 
     void OpenSignIn()
     {
-        OpenMenu(_server.BaseAddress);
+        OpenMenu();
         WaitFor(Registration, "the name registration");
         hands.Click(Registration + "/Sign In Link");
         Assert.True(Shown(SignInCard));
@@ -60,7 +53,7 @@ public sealed class SignInPanelTests : MenuTest
     [Fact]
     public void Signing_in_takes_the_accounts_own_password_and_says_which_part_was_wrong()
     {
-        var other = OtherPlayer(_server.BaseAddress);
+        var other = OtherPlayer(server.BaseAddress);
         WaitUntil(() => other.Available, "the other client");
         Ok(other.RegistrationAsync("bob_plates", "bobs-own-secret", "Bob"), "Bob's registration");
         OpenSignIn();

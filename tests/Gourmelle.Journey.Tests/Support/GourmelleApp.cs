@@ -11,8 +11,8 @@ namespace Gourmelle.Journey.Tests.Support;
 /// using var app = new GourmelleApp();                  // a fresh folder: data/, scripts, screenshots
 /// GourmelleApp.SkipWithoutDisplay();                   // in a [SkippableFact]
 /// var run = await app.RunScriptAsync("""
-///     expect "The kitchen is open"
-///     tap "Play"
+///     expect "Welcome to the kitchen!" 30
+///     tap "Sign in with a user name"
 ///     shot menu.png
 ///     """, "--scene", "Boot");
 /// run.AssertSucceeded();                               // exit code 0, else the app's output in the message
@@ -42,6 +42,9 @@ public sealed partial class GourmelleApp : IDisposable
 
     /// <summary>The player's data folder every run is given (settings, log, embedded database).</summary>
     public string dataDir => Path.Combine(folder, "data");
+
+    /// <summary>Environment variables every run is started with (configuration such as the debug panel's code).</summary>
+    public Dictionary<string, string> environment { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The app's log file (it appends across runs).</summary>
     public string logFile => Path.Combine(dataDir, "gourmelle.log");
@@ -90,6 +93,7 @@ public sealed partial class GourmelleApp : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gourmelle.dll"));
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);

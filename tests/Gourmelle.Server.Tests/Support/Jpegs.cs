@@ -5,15 +5,16 @@ namespace com.quorvane.server.tests.support;
 /// <summary>Synthetic JPEGs: a coloured square with a few shapes, different per seed.</summary>
 internal static class Jpegs
 {
-    public static byte[] Make(int seed, int size = 64)
+    public static byte[] Make(int seed, int size = 64, int? height = null)
     {
         var random = new Random(seed);
-        using var bitmap = new SKBitmap(size, size);
+        using var bitmap = new SKBitmap(size, height ?? size);
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(new SKColor((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256)));
             using var paint = new SKPaint { Color = new SKColor((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256)) };
-            for (var i = 0; i < 4; i++) canvas.DrawCircle(random.Next(size), random.Next(size), random.Next(4, size / 3), paint);
+            var small = Math.Min(size, height ?? size);
+            for (var i = 0; i < 4; i++) canvas.DrawCircle(random.Next(size), random.Next(height ?? size), random.Next(1, Math.Max(2, small / 3)), paint);
         }
         using var image = SKImage.FromBitmap(bitmap);
         using var data = image.Encode(SKEncodedImageFormat.Jpeg, 80);

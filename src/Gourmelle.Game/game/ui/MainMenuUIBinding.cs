@@ -86,7 +86,7 @@ public sealed class MainMenuUIBinding : UIBinding
     {
         Application.targetFrameRate = 60;
         VisibleLoader = true;
-        // Notices the app hands the player at start (a damaged data folder) are shown in the popup here.
+        ShowWaitingNotice();
         if (BackendClient.Instance.Available)
         {
             VisibleLoader = false;
@@ -100,7 +100,22 @@ public sealed class MainMenuUIBinding : UIBinding
         _waitForBackend = StartRoutine(WaitForBackend());
     }
 
+    // the embedded server's notice can come a moment after the menu opened, and a notice waits while the popup is taken
+    protected override void Update() => ShowWaitingNotice();
+
     protected override void OnApplicationPause(bool paused) => _ = PlayerProfile.RefreshAccountData();
+
+    /// <summary>The oldest notice the app posted for the player (a damaged file set aside), in the popup once it is free; OK reads it.</summary>
+    void ShowWaitingNotice()
+    {
+        if (PlayerNotices.first is not { } notice || Popup.IsShown) return;
+        var strings = Libraries.StaticStrings.StringLibrary;
+        Popup.Show(notice.Title(strings) + "\n\n" + notice.Message(strings), "OK", () =>
+        {
+            PlayerNotices.Dismiss(notice);
+            ShowWaitingNotice();
+        });
+    }
 
     // ---- waiting for the backend ----
 
@@ -112,7 +127,11 @@ public sealed class MainMenuUIBinding : UIBinding
 
     void RetryBackendInit()
     {
-        Popup.Show("Trying to connect.", "OK", null);
+        // something that is not the game's server answering at its address is said with it
+        string message = "Trying to connect.";
+        if (BackendClient.Instance.WrongServerAnswer is { } found)
+            message += "\n" + string.Format(System.Globalization.CultureInfo.InvariantCulture, Libraries.StaticStrings.StringLibrary["MENU_WRONG_SERVER"], found);
+        Popup.Show(message, "OK", null);
         StopRoutine(_waitForBackend);
         _waitForBackend = StartRoutine(WaitForBackend());
         BackendClient.Instance.Reset();

@@ -112,33 +112,28 @@ public sealed class UIDebugSettingsPanel : UIBinding, IUIDebugSettingsPanel
 
     public void LockLevels()
     {
-        if (_unlocked) _ = SetCompletedScenesAsync(Array.Empty<string>());
+        if (!_unlocked) return;
+        Loader(true);
+        _ = ReloadAfterAsync(BackendEvents.DebugSetCompletedScenesAsync(Array.Empty<string>()));
     }
 
     public void UnlockLevels()
     {
-        if (_unlocked) _ = SetCompletedScenesAsync(Array.ConvertAll(Libraries.SceneLibrary.Scenes, s => s.name));
-    }
-
-    async Task SetCompletedScenesAsync(string[] sceneIds)
-    {
+        if (!_unlocked) return;
         Loader(true);
-        var answer = await BackendEvents.DebugSetCompletedScenesAsync(sceneIds);
-        if (this == null || Refused(answer)) return;
-        var refreshed = await PlayerProfile.RefreshAccountData();
-        if (this == null) return;
-        Loader(false);
-        if (!refreshed.HasErrors) SceneLoader.Instance?.LoadIntoMainMenu();
+        _ = ReloadAfterAsync(BackendEvents.DebugSetCompletedScenesAsync(Array.ConvertAll(Libraries.SceneLibrary.Scenes, s => s.name)));
     }
 
+    // the loader is not shown while voting is finished
     public void OnPressedFinishVoting()
     {
-        if (_unlocked) _ = FinishVotingAsync();
+        if (_unlocked) _ = ReloadAfterAsync(BackendEvents.DebugFinishVotingAsync());
     }
 
-    async Task FinishVotingAsync()
+    /// <summary>Once the server has carried the event out and the profile is refreshed, the menu starts over with the new state.</summary>
+    async Task ReloadAfterAsync(Task<BackendResponse> debugEvent)
     {
-        var answer = await BackendEvents.DebugFinishVotingAsync();
+        var answer = await debugEvent;
         if (this == null || Refused(answer)) return;
         var refreshed = await PlayerProfile.RefreshAccountData();
         if (this == null) return;

@@ -17,8 +17,19 @@ public sealed class UIPopup : IContext, IUIPopup
 
     Action? _callbackButton1;
     Action? _callbackButton2;
+    bool _shown;
 
-    public bool Visible { set => _Visible.Value = value; }
+    public bool Visible
+    {
+        set
+        {
+            _shown = value;
+            _Visible.Value = value;
+        }
+    }
+
+    /// <summary>Whether a message is on screen now, so another would replace it.</summary>
+    public bool IsShown => _shown;
 
     public void Show(string message, Action? callback) => Show(message, "OK", callback);
 

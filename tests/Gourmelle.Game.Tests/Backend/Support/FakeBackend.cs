@@ -26,15 +26,20 @@ internal sealed class FakeBackend : IDisposable
     public sealed record Sent(string method, string path, string? authorization, string body);
 
     readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    readonly Dictionary<string, (int status, string body, AnswerMode mode)> _answers = new(StringComparer.Ordinal);
-    (int status, string body, AnswerMode mode) _otherwise = (404, "{\"error\":{\"code\":\"not_found\",\"message\":\"No such route.\"}}", AnswerMode.Whole);
+    readonly Dictionary<string, (int status, string body, AnswerMode mode, string contentType)> _answers = new(StringComparer.Ordinal);
+    (int status, string body, AnswerMode mode, string contentType) _otherwise = (404, "{\"error\":{\"code\":\"not_found\",\"message\":\"No such route.\"}}", AnswerMode.Whole, Json);
     readonly List<Sent> _sent = new();
     readonly CancellationTokenSource _stop = new();
     readonly Task _loop;
 
+    const string Json = "application/json";
+
+    /// <summary>The health answer of the game's own server.</summary>
+    public const string OurHealth = "{\"status\":\"ok\",\"service\":\"gourmelle\",\"version\":\"0.1.0\"}";
+
     public FakeBackend()
     {
-        Answer("GET /api/v1/health", 200, "{\"status\":\"ok\"}");
+        Answer("GET /api/v1/health", 200, OurHealth);
         _listener.Start();
         _loop = Task.Run(LoopAsync);
     }
@@ -42,16 +47,16 @@ internal sealed class FakeBackend : IDisposable
     public Uri BaseAddress => new($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
 
     /// <summary>Sets the answer of a route ("METHOD /path"); other routes answer 404 with an error object unless <see cref="Otherwise"/> says more.</summary>
-    public FakeBackend Answer(string route, int status, string body, AnswerMode mode = AnswerMode.Whole)
+    public FakeBackend Answer(string route, int status, string body, AnswerMode mode = AnswerMode.Whole, string contentType = Json)
     {
-        lock (_answers) _answers[route] = (status, body, mode);
+        lock (_answers) _answers[route] = (status, body, mode, contentType);
         return this;
     }
 
     /// <summary>Sets the answer of every route without one of its own.</summary>
     public FakeBackend Otherwise(int status, string body)
     {
-        lock (_answers) _otherwise = (status, body, AnswerMode.Whole);
+        lock (_answers) _otherwise = (status, body, AnswerMode.Whole, Json);
         return this;
     }
 
@@ -61,6 +66,15 @@ internal sealed class FakeBackend : IDisposable
         get
         {
             lock (_sent) return _sent.Where(s => s.path != "/api/v1/health").ToArray();
+        }
+    }
+
+    /// <summary>How many health checks came.</summary>
+    public int HealthChecks
+    {
+        get
+        {
+            lock (_sent) return _sent.Count(s => s.path == "/api/v1/health");
         }
     }
 
@@ -105,12 +119,12 @@ internal sealed class FakeBackend : IDisposable
             string method = parts[0], path = parts[1].Split('?')[0];
             lock (_sent) _sent.Add(new Sent(method, path, authorization, new string(body, 0, read)));
 
-            (int status, string text, AnswerMode mode) answer;
+            (int status, string text, AnswerMode mode, string contentType) answer;
             lock (_answers)
                 if (!_answers.TryGetValue($"{method} {path}", out answer)) answer = _otherwise;
             if (answer.mode == AnswerMode.Dropped) return;
             byte[] bytes = Encoding.UTF8.GetBytes(answer.text);
-            var head = new StringBuilder($"HTTP/1.1 {answer.status} Status\r\nContent-Type: application/json\r\nConnection: close\r\n");
+            var head = new StringBuilder($"HTTP/1.1 {answer.status} Status\r\nContent-Type: {answer.contentType}\r\nConnection: close\r\n");
             if (answer.mode == AnswerMode.Whole) head.Append($"Content-Length: {bytes.Length}\r\n");
             if (answer.mode == AnswerMode.CutShort) head.Append($"Content-Length: {bytes.Length + 100}\r\n");
             head.Append("\r\n");
