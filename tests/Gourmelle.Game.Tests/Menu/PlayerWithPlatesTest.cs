@@ -1,6 +1,5 @@
 using com.quorvane.contracts;
 using com.quorvane.foodgame.backend;
-using Gourmelle.Game.Tests.Backend.Support;
 
 namespace Gourmelle.Game.Tests.Menu;
 
@@ -9,7 +8,7 @@ namespace Gourmelle.Game.Tests.Menu;
 /// plates and other chefs' are made through the API before the menu opens, as the game would have
 /// made them in earlier runs.
 /// </summary>
-public abstract class PlayerWithPlatesTest : MenuTest
+public abstract class PlayerWithPlatesTest : ServerMenuTest
 {
     internal const string VoteWindow = "Canvas/Vote Window";
     internal const string PhotoA = VoteWindow + "/Pair/Photo A";
@@ -19,14 +18,7 @@ public abstract class PlayerWithPlatesTest : MenuTest
     internal const string PreviousResults = ResultsWindow + "/Lists/Content/Previous";
     internal const string ResultDetail = "Canvas/Results Detail/Detail";
 
-    internal readonly GameServer server = GameServer.Start();
     internal BackendClient player = null!;
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        server.Dispose();
-    }
 
     /// <summary>This device's player, named, with one plate in each scene given (each after the first unlocked first). Returns the photo data identifiers.</summary>
     internal List<string> PreparePlayer(string name, params string[] scenes)

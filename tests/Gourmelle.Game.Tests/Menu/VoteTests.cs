@@ -95,9 +95,11 @@ public sealed class VoteTests : PlayerWithPlatesTest
         Assert.Equal("Voting finished", PopupMessage());
         Assert.True(Time.unscaledTime - opened < 1, $"told after {Time.unscaledTime - opened:0.0} s");
         PressPopupButton(1);
-        Assert.True(Shown(VoteWindow + "/Nothing To Judge"));
-        hands.Click(VoteWindow + "/Nothing To Judge/Back To Tables");
+        Assert.True(Shown(VoteWindow + "/Nothing To Judge/Back To Tables"));
+        // the back key leaves for the tables, as the button does
+        hands.Key(com.quorvane.engine.input.KeyCode.Escape);
         Assert.True(Shown("Canvas/Scene Selection"));
+        Assert.False(Shown(VoteWindow));
     }
 
     [Fact]
