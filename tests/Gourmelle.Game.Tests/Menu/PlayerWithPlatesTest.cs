@@ -28,7 +28,7 @@ public abstract class PlayerWithPlatesTest : ServerMenuTest
         var photos = new List<string>();
         for (int i = 0; i < scenes.Length; i++)
         {
-            if (i > 0) Ok(player.CustomEventAsync(EventKeys.UnlockScene, new EventAttributeSet().Set(EventAttributes.SceneId, scenes[i])), "UNLOCK_SCENE");
+            if (i > 0) Send(EventKeys.UnlockScene, EventAttributes.SceneId, scenes[i]);
             photos.Add(Plate(player, scenes[i]));
         }
         return photos;
@@ -55,6 +55,10 @@ public abstract class PlayerWithPlatesTest : ServerMenuTest
     }
 
     internal BackendResponse Send(string eventKey) => Await(player.CustomEventAsync(eventKey), eventKey);
+
+    /// <summary>The player's event with one attribute, which must succeed.</summary>
+    internal BackendResponse Send(string eventKey, string attribute, string value) =>
+        Ok(player.CustomEventAsync(eventKey, new EventAttributeSet().Set(attribute, value)), eventKey);
 
     /// <summary>Presses a button of the popup once it has been laid out (it sizes itself to its message).</summary>
     protected void PressPopupButton(int button)

@@ -30,8 +30,8 @@ public sealed class ResultsTests : PlayerWithPlatesTest
         // tarts: collected; drinks: ready; icecream: still being judged
         var photos = PreparePlayer("Ann", "tarts", "drinks");
         Send(EventKeys.DebugFinishVoting);
-        Ok(player.CustomEventAsync(EventKeys.ClaimReward, new com.quorvane.foodgame.backend.EventAttributeSet().Set(EventAttributes.PhotoId, photos[0])), "the claim");
-        Ok(player.CustomEventAsync(EventKeys.UnlockScene, new com.quorvane.foodgame.backend.EventAttributeSet().Set(EventAttributes.SceneId, "icecream")), "UNLOCK_SCENE");
+        Send(EventKeys.ClaimReward, EventAttributes.PhotoId, photos[0]);
+        Send(EventKeys.UnlockScene, EventAttributes.SceneId, "icecream");
         string running = Plate(player, "icecream");
         OpenPlayersMenu();
         OpenResults();
@@ -115,6 +115,16 @@ public sealed class ResultsTests : PlayerWithPlatesTest
         return Results.ListResults.First(e => e.id == photoId);
     }
 
+    /// <summary>Ann's tart and drink, judged; the results open, and the tart ready to collect with its photo.</summary>
+    UIResultsItem ReadyTartOnScreen()
+    {
+        var photos = PreparePlayer("Ann", "tarts", "drinks");
+        Send(EventKeys.DebugFinishVoting);
+        OpenPlayersMenu();
+        OpenResults();
+        return ReadyTart(photos[0]);
+    }
+
     void Collect(UIResultsItem entry)
     {
         entry.OnPressedCollect();
@@ -155,13 +165,9 @@ public sealed class ResultsTests : PlayerWithPlatesTest
     [Fact]
     public void A_claim_that_fails_for_another_reason_than_a_timeout_still_counts_as_collected()
     {
-        var photos = PreparePlayer("Ann", "tarts", "drinks");
-        Send(EventKeys.DebugFinishVoting);
-        OpenPlayersMenu();
-        OpenResults();
-        var tart = ReadyTart(photos[0]);
+        var tart = ReadyTartOnScreen();
         // the photos are deleted on the server meanwhile: the claim finds no such result
-        Ok(player.CustomEventAsync(EventKeys.DebugRemoveMeta, new com.quorvane.foodgame.backend.EventAttributeSet().Set(EventAttributes.Commit, "true")), "DEBUG_REMOVE_META");
+        Send(EventKeys.DebugRemoveMeta, EventAttributes.Commit, "true");
 
         Collect(tart);
         Assert.Equal(UIResultsItem.COLLECTED, tart.State);
@@ -173,11 +179,7 @@ public sealed class ResultsTests : PlayerWithPlatesTest
     [Fact]
     public void A_claim_that_times_out_offers_to_try_again_and_then_collects()
     {
-        var photos = PreparePlayer("Ann", "tarts", "drinks");
-        Send(EventKeys.DebugFinishVoting);
-        OpenPlayersMenu();
-        OpenResults();
-        var tart = ReadyTart(photos[0]);
+        var tart = ReadyTartOnScreen();
 
         server.Stop();
         Collect(tart);
@@ -220,7 +222,7 @@ public sealed class ResultsTests : PlayerWithPlatesTest
     {
         var photos = PreparePlayer("Ann", "tarts", "drinks");
         Send(EventKeys.DebugFinishVoting);
-        Ok(player.CustomEventAsync(EventKeys.ClaimReward, new com.quorvane.foodgame.backend.EventAttributeSet().Set(EventAttributes.PhotoId, photos[0])), "the claim");
+        Send(EventKeys.ClaimReward, EventAttributes.PhotoId, photos[0]);
         string pictures = Path.Combine(Application.persistentDataPath, "Pictures");
         Configuration.Set("XDG_PICTURES_DIR", pictures);
         OpenPlayersMenu();
