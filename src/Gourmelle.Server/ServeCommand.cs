@@ -29,6 +29,7 @@ public static class ServeCommand
           --node-name NAME             this node's name in leases and logs (default host:pid)
           --drain-seconds N            how long a stop waits for requests in flight (default 20)
           --analytics-retention-days N how long named analytics batches are remembered (default 30)
+          --rate-limits true|false     the per-player and per-address request limits (default true)
           --signing-key BASE64         key of the download signatures; every node of a cluster needs the same one
           --starting-coins N, --starting-gems N, --voting-window-minutes N, --ftue-voting-window-minutes N
         Every option is also a GOURMELLE_* variable (GOURMELLE_DB, GOURMELLE_ALLOW_DEBUG_EVENTS, GOURMELLE_REDIS, …)

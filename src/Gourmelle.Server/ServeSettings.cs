@@ -30,6 +30,8 @@ internal sealed class ServeSettings
     public string? NodeName { get; set; }
     public int? DrainSeconds { get; set; }
     public int? AnalyticsRetentionDays { get; set; }
+    /// <summary>The per-player and per-address request limits; off where a gateway in front limits instead (or a load test).</summary>
+    public bool? RateLimits { get; set; }
 
     /// <summary>The option's spelling of a property: AllowDebugEvents → allow-debug-events.</summary>
     public static string OptionName(string property) =>
@@ -74,6 +76,7 @@ internal sealed class ServeSettings
         o.NodeName = NodeName;
         if (DrainSeconds is { } drain) o.DrainTime = TimeSpan.FromSeconds(NotNegative("drain-seconds", drain));
         if (AnalyticsRetentionDays is { } days) o.AnalyticsBatchRetention = TimeSpan.FromDays(NotNegative("analytics-retention-days", days));
+        if (RateLimits is { } limits) o.RateLimits.Enabled = limits;
         return o;
     }
 
