@@ -19,6 +19,7 @@ public sealed class HaproxyInstance : IDisposable
 
     public int Port { get; }
     public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
+    public int Pid => _process.Id;
 
     public static bool Available => File.Exists("/usr/sbin/haproxy");
 

@@ -14,6 +14,7 @@ public sealed class RedisInstance : IDisposable
 
     public int Port { get; }
     public string Address => $"127.0.0.1:{Port}";
+    public int? Pid => _process?.Id;
 
     public static bool Available => File.Exists("/usr/bin/redis-server");
 
