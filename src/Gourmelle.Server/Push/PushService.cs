@@ -18,8 +18,8 @@ namespace com.quorvane.server.push;
 /// </summary>
 /// <remarks>
 /// In a cluster the player may be connected to any node. After a commit the node announces the account on a
-/// Redis channel; each node with a connection of the player's tries to deliver, the one that marks a message
-/// sends it through the SignalR backplane, which hands it to the player's connections on every node. While Redis
+/// Redis channel; each node with a connection of the player's tries to deliver, and the one that marks a message
+/// sends it to its connections of the player. While Redis
 /// is away the node delivers to its own connections, and the others' players get their messages when they next
 /// connect, or from the sweep of stored messages that every node runs every <see cref="SweepEvery"/> and when Redis
 /// returns.
@@ -136,16 +136,9 @@ internal sealed class PushService(Db db, ConnectionRegistry registry, IHubContex
                 if (claimed == 0) continue;
                 using var payload = JsonDocument.Parse(m.Payload);
                 var body = payload.RootElement.Clone();
-                try
-                {
-                    // through the backplane when there is one: the player's connections on every node get it
-                    await hub.Clients.User(accountId).SendAsync(m.Method, body);
-                }
-                catch (Exception e) when (cluster.RedisLink.IsRedisFailure(e))
-                {
-                    redis.NoteDown(e);
-                    await hub.Clients.Clients(connections).SendAsync(m.Method, body);
-                }
+                // straight to this node's connections of the player (one at a time, which the backplane writes locally):
+                // sent through Redis just after it came back, a message reached no one before SignalR had subscribed again
+                foreach (var connection in connections) await hub.Clients.Client(connection).SendAsync(m.Method, body);
             }
         }
         catch (Exception e)

@@ -62,7 +62,8 @@ public sealed class ClusterFaultTests(FaultClusterFixture fixture) : IClassFixtu
         var cluster = fixture.Require();
         var (a, c) = (cluster.Nodes[0], cluster.Nodes[2]);
         var ann = await new Player(a.BaseAddress).JoinAsync();
-        await using var listener = new PushListener(c.BaseAddress, ann.Token);
+        // reconnecting by itself, as the game's client does
+        await using var listener = new PushListener(c.BaseAddress, ann.Token, reconnect: true);
         await listener.Connection.StartAsync();
 
         cluster.Redis.Kill();
