@@ -86,6 +86,31 @@ internal sealed class GameServer : IDisposable
         return await db.Analytics.OrderBy(a => a.Id).ToListAsync();
     }).GetAwaiter().GetResult();
 
+    /// <summary>Every vote stored, oldest first, as (winner, loser) photo data identifiers.</summary>
+    internal List<(string winner, string loser)> StoredVotes() => Task.Run(async () =>
+    {
+        await using var db = _server!.Services.GetRequiredService<Db>().Create();
+        return (await db.Votes.OrderBy(v => v.Id).ToListAsync()).Select(v => (v.WinnerId, v.LoserId)).ToList();
+    }).GetAwaiter().GetResult();
+
+    /// <summary>Sets a closed photo's final rating, as if its votes had earned it.</summary>
+    internal void SetFinalStars(string photoId, float stars) => Task.Run(async () =>
+    {
+        await using var db = _server!.Services.GetRequiredService<Db>().Create();
+        await db.Photos.Where(p => p.Id == photoId).ExecuteUpdateAsync(s => s.SetProperty(p => p.FinalStars, stars).SetProperty(p => p.ProvisionalStars, stars));
+    }).GetAwaiter().GetResult();
+
+    /// <summary>A comment on a photo, as a simulated player leaves one.</summary>
+    internal void AddComment(string photoId, string author, string message) => Task.Run(async () =>
+    {
+        await using var db = _server!.Services.GetRequiredService<Db>().Create();
+        db.Comments.Add(new Comment { PhotoId = photoId, AuthorId = "c-" + author, AuthorName = author, Message = message });
+        await db.SaveChangesAsync();
+    }).GetAwaiter().GetResult();
+
+    /// <summary>The folder of the stored photo files.</summary>
+    internal string FilesFolder => Path.Combine(_dir, "files");
+
     static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
