@@ -1,3 +1,4 @@
+using com.quorvane.contracts;
 using Gourmelle.Journey.Tests.Support;
 using Xunit;
 
@@ -29,6 +30,9 @@ public sealed class VoteJourneyTests : IDisposable
         var own = new List<string> { await ann.PlateAsync("tarts", 1) };
         await ann.UnlockAsync("drinks");
         own.Add(await ann.PlateAsync("drinks", 2));
+        // seeing a first result is what opens the parlour
+        await ann.EventAsync(EventKeys.DebugFinishVoting);
+        await ann.EventAsync(EventKeys.GetResults);
         await ann.UnlockAsync("icecream");
         own.Add(await ann.PlateAsync("icecream", 3));
         Assert.Equal(7, await ann.FtueStateAsync()); // ThirdPlateDone

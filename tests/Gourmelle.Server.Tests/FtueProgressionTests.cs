@@ -22,6 +22,8 @@ public class FtueProgressionTests
         { F.FirstPlateDone, (int)T.PhotoStored, 2, false, 0, false, F.SecondPlateDone },
         { F.SecondPlateDone, (int)T.ResultsViewed, 2, false, 0, false, F.SecondPlateDone },
         { F.SecondPlateDone, (int)T.ResultsViewed, 2, true, 0, false, F.ResultsShown },
+        // collecting a result that the list still showed counting down is seeing it
+        { F.SecondPlateDone, (int)T.RewardClaimed, 2, false, 1, false, F.ResultsShown },
         { F.ResultsShown, (int)T.PhotoStored, 3, false, 0, false, F.ThirdPlateDone },
         { F.SecondPlateDone, (int)T.PhotoStored, 3, false, 0, false, F.ThirdPlateDone },
         { F.ThirdPlateDone, (int)T.RewardClaimed, 3, false, 2, false, F.ThirdPlateDone },

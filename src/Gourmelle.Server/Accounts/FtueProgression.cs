@@ -31,6 +31,8 @@ internal static class FtueProgression
         (FtueTrigger.EnterEvent, S.Finished) => S.ShownEnd,
         (FtueTrigger.UnlockScene, S.FirstPlateDone) => S.UnlockAnimationDone,
         (FtueTrigger.ResultsViewed, S.SecondPlateDone) when facts.AnyReadyResult => S.ResultsShown,
+        // a result collected is a result seen, even when the list showed it still counting down
+        (FtueTrigger.RewardClaimed, S.SecondPlateDone) => S.ResultsShown,
         (FtueTrigger.ResultsViewed, S.ForthPlateDone) => S.WaitingForVote,
         (FtueTrigger.RewardClaimed, S.ThirdPlateDone) when facts.ClaimedPlate == 3 => S.ThirdPlateClaimed,
         (FtueTrigger.RewardClaimed, S.Finished) when facts.ClaimedPlate == 4 => S.ShownEnd,

@@ -109,6 +109,24 @@ public sealed class ResultsTests : PlayerWithPlatesTest
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 
+    [Fact]
+    public void Results_fetched_ahead_at_sign_in_leave_the_first_time_flow_until_the_player_opens_them()
+    {
+        var photos = PreparePlayer("Ann", "tarts", "drinks");
+        Send(EventKeys.DebugFinishVoting);
+        using var log = Log.Capture();
+        OpenPlayersMenu();
+        WaitUntil(() => log.Messages(LogLevel.Info).Count(m => m.StartsWith("Precached image ", StringComparison.Ordinal)) == 2, "the photos fetched ahead");
+        Await(PlayerProfile.RefreshAccountData(), "the server's word");
+        Assert.Equal(PlayerProfile.FTUEState.SecondPlateDone, PlayerProfile.Instance.CurrentFTUEState);
+
+        OpenResults();
+        ReadyTart(photos[0]);
+        Assert.Equal(PlayerProfile.FTUEState.ResultsShown, PlayerProfile.Instance.CurrentFTUEState);
+        // and seeing them opens the parlour, as its card says
+        Assert.Equal(PlayerProfile.SceneState.Ready, PlayerProfile.GetSceneLockState(Libraries.SceneLibrary.GetByName("icecream")!));
+    }
+
     UIResultsItem ReadyTart(string photoId)
     {
         WaitUntil(() => Results.ListResults.Any(e => e.id == photoId && e.State == UIResultsItem.READY && e.Image != null), "the ready tart with its photo");
