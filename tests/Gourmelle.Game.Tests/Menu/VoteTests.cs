@@ -31,6 +31,9 @@ public sealed class VoteTests : PlayerWithPlatesTest
         hands.Click(Tabs + "/Vote Tab");
         Assert.Equal(Libraries.StaticStrings.StringLibrary["VOTE_FTUE"], PopupMessage());
         PressPopupButton(1);
+        // the top bar asks what this tab is for, not which table
+        Assert.Equal("Hello, Ann! Ready to judge?", TextOf("Canvas/TopBar/Greeting Vote"));
+        Assert.False(Shown("Canvas/TopBar/Greeting"));
 
         var picked = new List<(string winner, string loser)>();
         for (int pair = 0; pair < 3; pair++)
