@@ -112,6 +112,9 @@ public sealed class MenuStateTests : MenuTest
         SignedInWith(PlayerProfile.FTUEState.FirstPlateDone, State("tarts", PlayerProfile.SceneState.Unlocked) + "," + State("drinks", PlayerProfile.SceneState.Ready));
         var drinks = Menu.SceneSelectPanel.SceneItems[1];
         Assert.True(drinks.Locked);
+        // it says it has just opened, not that it is locked
+        Assert.True(CardShows(1, "Card/Preview/Lock/New Pill"));
+        Assert.False(CardShows(2, "Card/Preview/Lock/New Pill"));
         Menu.SceneSelectPanel.OnVisibleItemChanged(drinks);
         Menu.SceneSelectPanel.OnVisibleItemChanged(drinks);
         WaitUntil(() => Requests("/api/v1/events/UNLOCK_SCENE") > 0, "the unlock report");
