@@ -41,7 +41,8 @@ public class FtueProgressionTests
         { F.WaitingForVote, (int)T.ResultReady, 4, false, 0, false, F.WaitingForVote },
         { F.WaitingForVote, (int)T.ResultReady, 4, false, 0, true, F.Finished },
         { F.Finished, (int)T.RewardClaimed, 4, false, 3, true, F.Finished },
-        { F.Finished, (int)T.RewardClaimed, 4, false, 4, true, F.ShownEnd },
+        // collecting the fourth result keeps the end question for the tables the player goes back to
+        { F.Finished, (int)T.RewardClaimed, 4, false, 4, true, F.Finished },
         { F.Finished, (int)T.EnterEvent, 4, false, 0, true, F.ShownEnd },
         { F.ShownEnd, (int)T.PhotoStored, 9, false, 0, true, F.ShownEnd },
     };

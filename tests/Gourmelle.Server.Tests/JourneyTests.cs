@@ -177,7 +177,10 @@ public abstract class JourneyTests(DbKind kind)
         await using (var db = server.Db())
             Assert.All(db.Photos.Where(p => !p.IsCommunity).ToList(), p => Assert.True(p.Comparisons > 0, $"{p.SceneId} got no votes"));
 
+        // the fourth result collected on the results screen: the end question still waits for the tables
         (await ann.ClaimAsync(fourth)).Ok();
+        Assert.Equal(F.Finished, await Ftue());
+        (await ann.EventAsync(EventKeys.EnterEvent, new JsonObject { ["EVENT_ID"] = "tarts" })).Ok();
         Assert.Equal(F.ShownEnd, await Ftue());
     }
 }
