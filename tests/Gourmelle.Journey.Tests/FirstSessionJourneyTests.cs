@@ -129,6 +129,247 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
         KeepShots(run, FirstRoundShots, strip: "first-session-strip.png", waits);
     }
 
+    const string Password = "tea-and-tarts";
+
+    /// <summary>Starts the app, registers Ann's named account beside it and lets <paramref name="before"/> play her earlier plates over the API, then signs the window in as her.</summary>
+    async Task<(DriveSession drive, ServerPlayer ann)> SignedInAfter(Func<ServerPlayer, Task> before)
+    {
+        int starts = _app.EmbeddedServerStarts();
+        var drive = _app.Drive();
+        var server = await _app.EmbeddedServerAsync(starts);
+        var ann = await ServerPlayer.RegisterAsync(server, "ann_chef", Password, "Ann");
+        await before(ann);
+        await MenuDriving.SignInAsync(drive, "ann_chef", Password);
+        return (drive, ann);
+    }
+
+    /// <summary>The carousel moved one card on, <paramref name="cards"/> times, waiting for each snap.</summary>
+    static string SwipeOn(int cards) => string.Concat(Enumerable.Repeat("""
+        drag @"Scene Carousel" -220 0 0.3
+        wait 0.8
+
+        """, cards));
+
+    [SkippableFact]
+    [Trait("Category", "GL")]
+    public async Task Journey_2_the_second_plate_opens_results_the_first_result_shows_the_communitys_verdict_and_pays()
+    {
+        GourmelleApp.SkipWithoutDisplay();
+        string tart = "";
+        var (drive, ann) = await SignedInAfter(async ann => tart = await ann.PlateAsync("tarts", 1));
+        await using var _ = drive;
+        using var __ = ann;
+        await drive.SendAllAsync(SwipeOn(1) + """
+            expect "Sunset Sips"
+            expect "150" 5
+            shot j2-01-bar-open.png
+            tap "Sunset Sips"
+            expect "Prizes by star rating" 3
+            tap "Start"
+            expect "Take the photo" 30
+            wait 0.5
+            shot j2-02-bar.png
+            """ + FirstSession.Plate("Glass", "Drink", "Ice") + """
+            shot j2-03-plated.png
+            tap "Take the photo"
+            expect "Pick a filter" 5
+            tap "Shoot"
+            expect "Uploading your photo…" 5
+            """ + FirstSession.InVotingAndBack);
+        Assert.Equal(5, await ann.FtueStateAsync()); // SecondPlateDone: Results opens
+
+        // the first plate's short window closes (the debug event stands in for its three minutes)
+        await ann.EventAsync(com.quorvane.contracts.EventKeys.DebugFinishVoting);
+        await drive.SendAllAsync("""
+            expect "Results are in" 15
+            wait 0.4
+            shot j2-04-news.png
+            tap "Results"
+            expect "Your results" 10
+            expect "Hello, Ann! Let's see your stars."
+            expect "Collect" 10
+            wait 0.5
+            shot j2-05-results.png
+            tap "Tea & Tarts"
+            expect "What the judges said" 10
+            wait 1
+            shot j2-06-detail.png
+            """);
+        // the detail says what the community gave: the server's final rating, likes and comments
+        var result = (await ann.ResultsAsync())[tart]!;
+        string rating = await MenuDriving.TextAtAsync(drive, "@\"Results Detail/Detail/Card/Rating Row/Rating\"");
+        Assert.Equal(result["starRating"]!.GetValue<float>().ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), rating);
+        Assert.Equal($"♥ {result["likes"]!.GetValue<int>()}", await MenuDriving.TextAtAsync(drive, "@\"Results Detail/Detail/Card/Rating Row/Likes\""));
+        foreach (var comment in result["comments"]!.AsArray())
+            await drive.SendOkAsync($"expect \"{comment!["message"]!.GetValue<string>()}\" 2");
+        int coins = await ann.CoinsAsync();
+        await drive.SendAllAsync("""
+            tap "Back"
+            expect "Collect" 5
+            tap @Collect#0
+            expect "Prizes by star rating" 10
+            wait 3.5
+            shot j2-07-prizes.png
+            tap "Back"
+            """);
+        float stars = result["starRating"]!.GetValue<float>();
+        int won = (stars >= 3f ? 50 : 0) + (stars >= 4f ? 120 : 0);
+        await drive.SendOkAsync($"expect \"${coins + won}\" 5");
+        await drive.SendAllAsync("""
+            wait 0.4
+            shot j2-08-collected.png
+            """);
+        var run = await drive.EndAsync();
+        run.AssertSucceeded();
+        var records = PlayerRecords.Read(_app.dataDir, "ann_chef");
+        Assert.Equal(coins + won, records.coins);
+        Assert.Equal(6, records.ftueState); // ResultsShown
+        Assert.Equal(2, records.sceneStates["icecream"]); // Ready: seeing the first results opened the parlour
+        KeepShots(run, run.screenshots.Select(Path.GetFileName)!);
+    }
+
+    [SkippableFact]
+    [Trait("Category", "GL")]
+    public async Task Journey_3_the_third_plate_opens_voting_with_its_first_time_messages_and_every_pick_is_sent()
+    {
+        GourmelleApp.SkipWithoutDisplay();
+        var (drive, ann) = await SignedInAfter(async ann =>
+        {
+            await ann.PlateAsync("tarts", 1);
+            await ann.UnlockAsync("drinks");
+            await ann.PlateAsync("drinks", 2);
+            await ann.EventAsync(com.quorvane.contracts.EventKeys.DebugFinishVoting);
+            await ann.ResultsAsync();
+        });
+        await using var _ = drive;
+        using var __ = ann;
+        await drive.SendAllAsync(SwipeOn(2) + """
+            expect "The Scoop Shop"
+            expect "200" 5
+            tap "The Scoop Shop"
+            expect "Prizes by star rating" 3
+            tap "Start"
+            expect "Take the photo" 30
+            wait 0.5
+            """ + FirstSession.Plate("Vessel", "Scoop", "Sauce") + """
+            shot j3-01-plated.png
+            tap "Take the photo"
+            expect "Pick a filter" 5
+            tap "Shoot"
+            expect "Uploading your photo…" 5
+            """ + FirstSession.InVotingAndBack + """
+            expect @"Tabs/Vote Tab/Badge" 10
+            wait 0.4
+            shot j3-02-vote-badge.png
+            tap "Vote"
+            expect ~"Time to be the judge!" 10
+            wait 0.3
+            shot j3-03-first-time.png
+            tap "OK"
+            expect @"Photo A/Frame/Photo" 20
+            expect @"Photo B/Frame/Photo" 20
+            """);
+        string progress = await MenuDriving.TextAtAsync(drive, "@\"Vote Window/Progress/Count\"");
+        int pairs = int.Parse(progress.Split('/')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(pairs, 1, 5);
+        for (int pair = 1; pair <= pairs; pair++)
+        {
+            await drive.SendAllAsync($$"""
+                expect @"Photo A/Frame/Photo" 20
+                expect @"Photo B/Frame/Photo" 20
+                tap @"Photo {{(pair % 2 == 1 ? 'A' : 'B')}}"
+                expect "Next pair" 3
+                expect "{{pair}}/{{pairs}}"
+                """);
+            if (pair == 1) await drive.SendAllAsync("wait 1.5\nshot j3-04-pair.png");
+            await drive.SendOkAsync("tap \"Next pair\"");
+        }
+        await drive.SendAllAsync("""
+            expect ~"Great taste!" 10
+            wait 0.3
+            shot j3-05-set-done.png
+            tap "OK"
+            expect "This week's tables" 10
+            expect-no @"Tabs/Vote Tab/Badge" 5
+            """);
+        var run = await drive.EndAsync();
+        run.AssertSucceeded();
+        var records = PlayerRecords.Read(_app.dataDir, "ann_chef");
+        Assert.Equal(pairs, records.votes);
+        Assert.Equal(9, records.ftueState); // VotingComplete
+        Assert.Equal(2, records.sceneStates["roast"]); // Ready: the first votes opened the family table
+        KeepShots(run, run.screenshots.Select(Path.GetFileName)!);
+    }
+
+    [SkippableFact]
+    [Trait("Category", "GL")]
+    public async Task Journey_4_the_fourth_plate_and_its_result_end_the_first_time_flow_with_the_feedback_question()
+    {
+        GourmelleApp.SkipWithoutDisplay();
+        var earlier = new List<string>();
+        var (drive, ann) = await SignedInAfter(async ann =>
+        {
+            earlier.Add(await ann.PlateAsync("tarts", 1));
+            await ann.UnlockAsync("drinks");
+            earlier.Add(await ann.PlateAsync("drinks", 2));
+            await ann.EventAsync(com.quorvane.contracts.EventKeys.DebugFinishVoting);
+            await ann.ResultsAsync();
+            await ann.ClaimAsync(earlier[0]);
+            await ann.UnlockAsync("icecream");
+            earlier.Add(await ann.PlateAsync("icecream", 3));
+            await ann.VoteAsync();
+        });
+        await using var _ = drive;
+        using var __ = ann;
+        Assert.Equal(9, await ann.FtueStateAsync()); // VotingComplete
+        await drive.SendAllAsync(SwipeOn(3) + """
+            expect "A Family Roast"
+            expect "250" 5
+            tap "A Family Roast"
+            expect "Prizes by star rating" 3
+            tap "Start"
+            expect "Take the photo" 30
+            wait 0.5
+            """ + FirstSession.Plate("Board", "Roast", "Side") + """
+            shot j4-01-plated.png
+            tap "Take the photo"
+            expect "Pick a filter" 5
+            tap "Shoot"
+            expect "Uploading your photo…" 5
+            """ + FirstSession.InVotingAndBack);
+        Assert.Equal(10, await ann.FtueStateAsync()); // ForthPlateDone
+
+        // the fourth photo's votes are in; the earlier results collected, so only it waits in the list
+        await ann.EventAsync(com.quorvane.contracts.EventKeys.DebugFinishVoting);
+        await ann.ClaimAsync(earlier[1]);
+        await ann.ClaimAsync(earlier[2]);
+        await drive.SendAllAsync("""
+            expect "Results are in" 15
+            tap "Results"
+            expect "Your results" 10
+            expect "Collect" 10
+            wait 0.5
+            shot j4-02-result.png
+            tap @Collect#0
+            expect "Prizes by star rating" 10
+            wait 3.5
+            shot j4-03-prizes.png
+            tap "Back"
+            tap "Plate"
+            expect ~"You've styled every table we've laid so far, chef!" 10
+            wait 0.3
+            shot j4-04-end-question.png
+            tap "Not now"
+            expect-no ~"You've styled every table" 3
+            expect "This week's tables"
+            """);
+        var run = await drive.EndAsync();
+        run.AssertSucceeded();
+        Assert.Contains("FTUE29_END_OF_GAME_MESSAGE", run.log);
+        Assert.Equal(12, PlayerRecords.Read(_app.dataDir, "ann_chef").ftueState); // Finished, until she plates again
+        KeepShots(run, run.screenshots.Select(Path.GetFileName)!);
+    }
+
     [SkippableFact]
     [Trait("Category", "GL")]
     public async Task Journey_5_a_game_ended_mid_upload_comes_back_signed_in_with_nothing_half_stored_and_the_round_plays_again()

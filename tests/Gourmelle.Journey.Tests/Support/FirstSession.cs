@@ -48,6 +48,13 @@ public static partial class FirstSession
         expect "This plate: $55" 3
         """;
 
+    /// <summary>Each bubble's first card in turn (the menu lists the cheapest first), from the table's first bubbles up.</summary>
+    public static string Plate(params string[] bubbles) => string.Join("\n", bubbles.Select(b => $$"""
+        tap @"{{b}}/Bubble Widget"
+        tap @"Prop Card"#0
+        wait 0.4
+        """));
+
     /// <summary>From a filled plate: the photo stage, a filter picked on the carousel, and the shot.</summary>
     public const string ShootWithFrosted = """
         tap "Take the photo"

@@ -97,6 +97,12 @@ public sealed class ServerPlayer : IDisposable
         return items.Count;
     }
 
+    /// <summary>The player's results, as the results screen reads them (counted as seen by the first-time flow).</summary>
+    public async Task<JsonObject> ResultsAsync() => await EventAsync(EventKeys.GetResults);
+
+    /// <summary>Collects a ready result's prizes.</summary>
+    public Task<JsonObject> ClaimAsync(string photoId) => EventAsync(EventKeys.ClaimReward, new JsonObject { [EventAttributes.PhotoId] = photoId });
+
     public async Task<JsonObject> AccountAsync()
     {
         using var answer = await _http.GetAsync(ApiRoutes.Account);
