@@ -67,7 +67,7 @@ public sealed class UISceneItem : IContext, IUISceneItem
 
     public ContextList<UIPrizeReward> ScenePrizes => _ScenePrizes.List;
 
-    /// <summary>The countdown ran out: a tap leads to the results.</summary>
+    /// <summary>The countdown ran out: a tap leads to the results, until the card leaves voting.</summary>
     public bool VotingReady => _votingReady;
 
     public void UpdateState(PlayerProfile.SceneState state)
@@ -80,6 +80,8 @@ public sealed class UISceneItem : IContext, IUISceneItem
             _Unavailable.Value = true;
             return;
         }
+        // a card out of voting (its result collected) is no longer "over, see your stars": a tap opens its event
+        if (state != PlayerProfile.SceneState.VotingTimed) _votingReady = false;
         _Locked.Value = state is PlayerProfile.SceneState.Locked or PlayerProfile.SceneState.Ready;
         _ReadyToOpen.Value = state == PlayerProfile.SceneState.Ready;
         _VisibleVoting.Value = state == PlayerProfile.SceneState.VotingTimed;
