@@ -64,10 +64,10 @@ public sealed class RoundSoakTests(ITestOutputHelper output) : IDisposable
                 """);
             var memory = await drive.SendOkAsync("memory");
             figures.Add(memory);
-            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "round {0}: managed {1:0.0} MB, resident {2:0.0} MB (peak {3:0.0} MB), textures {4}, render targets {5}, cached photos {6}",
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "round {0}: managed {1:0.0} MB, resident {2:0.0} MB (peak {3:0.0} MB), textures {4}, render targets {5}, meshes {7}, cached photos {6}",
                 round, memory.GetProperty("managedBytes").GetInt64() / 1e6, memory.GetProperty("workingSetBytes").GetInt64() / 1e6,
                 memory.GetProperty("peakWorkingSetBytes").GetInt64() / 1e6, memory.GetProperty("textures").GetInt32(),
-                memory.GetProperty("renderTargets").GetInt32(), memory.GetProperty("cachedPhotos").GetInt32()));
+                memory.GetProperty("renderTargets").GetInt32(), memory.GetProperty("cachedPhotos").GetInt32(), memory.GetProperty("meshes").GetInt32()));
         }
         var run = await drive.EndAsync();
         run.AssertSucceeded();

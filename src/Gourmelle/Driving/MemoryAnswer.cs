@@ -6,9 +6,9 @@ namespace com.quorvane.app.driving;
 
 /// <summary>
 /// What the game holds now, for the driver's <c>memory</c>: after a full collection, the managed heap, the
-/// process's resident memory and its peak, and the textures, render targets and cached photos alive.
+/// process's resident memory and its peak, and the textures, render targets, meshes and cached photos alive.
 /// </summary>
-internal readonly record struct MemoryAnswer(long managedBytes, long workingSetBytes, long peakWorkingSetBytes, int textures, int renderTargets, int cachedPhotos)
+internal readonly record struct MemoryAnswer(long managedBytes, long workingSetBytes, long peakWorkingSetBytes, int textures, int renderTargets, int meshes, int cachedPhotos)
 {
     public static MemoryAnswer Measure()
     {
@@ -18,7 +18,7 @@ internal readonly record struct MemoryAnswer(long managedBytes, long workingSetB
         GC.Collect();
         using var process = Process.GetCurrentProcess();
         return new MemoryAnswer(GC.GetTotalMemory(false), process.WorkingSet64, process.PeakWorkingSet64,
-            Texture2D.liveCount, RenderTarget.liveCount, ImageCacher.heldTextureCount);
+            Texture2D.liveCount, RenderTarget.liveCount, Mesh.liveCount, ImageCacher.heldTextureCount);
     }
 
     public void Write(Utf8JsonWriter w)
@@ -28,6 +28,7 @@ internal readonly record struct MemoryAnswer(long managedBytes, long workingSetB
         w.WriteNumber("peakWorkingSetBytes", peakWorkingSetBytes);
         w.WriteNumber("textures", textures);
         w.WriteNumber("renderTargets", renderTargets);
+        w.WriteNumber("meshes", meshes);
         w.WriteNumber("cachedPhotos", cachedPhotos);
     }
 }
