@@ -76,6 +76,7 @@ public sealed class RoundSoakTests(ITestOutputHelper output) : IDisposable
         int Held(JsonElement m, string name) => m.GetProperty(name).GetInt32();
         var (from, to) = (figures[1], figures[^1]);
         Assert.Equal(Held(from, "renderTargets"), Held(to, "renderTargets"));
+        Assert.Equal(Held(from, "meshes"), Held(to, "meshes"));
         Assert.Equal(Held(from, "textures") - Held(from, "cachedPhotos"), Held(to, "textures") - Held(to, "cachedPhotos"));
         Assert.InRange(Held(to, "cachedPhotos"), 0, 31);
     }
