@@ -10,7 +10,7 @@ namespace Gourmelle.Journey.Tests;
 /// embedded server and its community, each journey from a fresh data folder. Every step saves a
 /// screenshot (kept with GOURMELLE_JOURNEY_SHOTS, as docs/new-player.md shows them).
 /// </summary>
-public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDisposable
+public sealed partial class FirstSessionJourneyTests(ITestOutputHelper output) : IDisposable
 {
     readonly GourmelleApp _app = new();
 
@@ -28,7 +28,7 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
     {
         GourmelleApp.SkipWithoutDisplay();
         await using var drive = _app.Drive();
-        await drive.SendAllAsync("""
+        await SendAllAsync(drive, """
             expect "Welcome to the kitchen!" 30
             shot j1-01-welcome.png
             tap @"Name Field"
@@ -97,7 +97,7 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
             """);
         string countdown = await MenuDriving.TextAtAsync(drive, "~\"Voting ends in\"");
         Assert.Matches(@"^Voting ends in 0h 0[0-3]m$", countdown);
-        await drive.SendAllAsync("""
+        await SendAllAsync(drive, """
             expect "$1045"
             wait 0.4
             shot j1-10-judging.png
@@ -111,6 +111,7 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
             wait 0.5
             shot j1-12-bar-open.png
             """);
+        await ReportPeakAsync(drive);
         var run = await drive.EndAsync();
         run.AssertSucceeded();
 
@@ -159,7 +160,7 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
         var (drive, ann) = await SignedInAfter(async ann => tart = await ann.PlateAsync("tarts", 1));
         await using var _ = drive;
         using var __ = ann;
-        await drive.SendAllAsync(SwipeOn(1) + """
+        await SendAllAsync(drive, SwipeOn(1) + """
             expect "Sunset Sips"
             expect "150" 5
             shot j2-01-bar-open.png
@@ -180,7 +181,7 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
 
         // the first plate's short window closes (the debug event stands in for its three minutes)
         await ann.EventAsync(com.quorvane.contracts.EventKeys.DebugFinishVoting);
-        await drive.SendAllAsync("""
+        await SendAllAsync(drive, """
             expect "Results are in" 15
             wait 0.4
             shot j2-04-news.png
@@ -203,7 +204,7 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
         foreach (var comment in result["comments"]!.AsArray())
             await drive.SendOkAsync($"expect \"{comment!["message"]!.GetValue<string>()}\" 2");
         int coins = await ann.CoinsAsync();
-        await drive.SendAllAsync("""
+        await SendAllAsync(drive, """
             tap "Back"
             expect "Collect" 5
             tap @Collect#0
@@ -215,10 +216,11 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
         float stars = result["starRating"]!.GetValue<float>();
         int won = (stars >= 3f ? 50 : 0) + (stars >= 4f ? 120 : 0);
         await drive.SendOkAsync($"expect \"${coins + won}\" 5");
-        await drive.SendAllAsync("""
+        await SendAllAsync(drive, """
             wait 0.4
             shot j2-08-collected.png
             """);
+        await ReportPeakAsync(drive);
         var run = await drive.EndAsync();
         run.AssertSucceeded();
         var records = PlayerRecords.Read(_app.dataDir, "ann_chef");
@@ -243,7 +245,7 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
         });
         await using var _ = drive;
         using var __ = ann;
-        await drive.SendAllAsync(SwipeOn(2) + """
+        await SendAllAsync(drive, SwipeOn(2) + """
             expect "The Scoop Shop"
             expect "200" 5
             tap "The Scoop Shop"
@@ -274,17 +276,17 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
         Assert.InRange(pairs, 1, 5);
         for (int pair = 1; pair <= pairs; pair++)
         {
-            await drive.SendAllAsync($$"""
+            await SendAllAsync(drive, $$"""
                 expect @"Photo A/Frame/Photo" 20
                 expect @"Photo B/Frame/Photo" 20
                 tap @"Photo {{(pair % 2 == 1 ? 'A' : 'B')}}"
                 expect "Next pair" 3
                 expect "{{pair}}/{{pairs}}"
                 """);
-            if (pair == 1) await drive.SendAllAsync("wait 1.5\nshot j3-04-pair.png");
+            if (pair == 1) await SendAllAsync(drive, "wait 1.5\nshot j3-04-pair.png");
             await drive.SendOkAsync("tap \"Next pair\"");
         }
-        await drive.SendAllAsync("""
+        await SendAllAsync(drive, """
             expect ~"Great taste!" 10
             wait 0.3
             shot j3-05-set-done.png
@@ -292,6 +294,7 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
             expect "This week's tables" 10
             expect-no @"Tabs/Vote Tab/Badge" 5
             """);
+        await ReportPeakAsync(drive);
         var run = await drive.EndAsync();
         run.AssertSucceeded();
         var records = PlayerRecords.Read(_app.dataDir, "ann_chef");
@@ -322,7 +325,7 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
         await using var _ = drive;
         using var __ = ann;
         Assert.Equal(9, await ann.FtueStateAsync()); // VotingComplete
-        await drive.SendAllAsync(SwipeOn(3) + """
+        await SendAllAsync(drive, SwipeOn(3) + """
             expect "A Family Roast"
             expect "250" 5
             tap "A Family Roast"
@@ -343,7 +346,7 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
         await ann.EventAsync(com.quorvane.contracts.EventKeys.DebugFinishVoting);
         await ann.ClaimAsync(earlier[1]);
         await ann.ClaimAsync(earlier[2]);
-        await drive.SendAllAsync("""
+        await SendAllAsync(drive, """
             expect "Results are in" 15
             tap "Results"
             expect "Your results" 10
@@ -377,7 +380,7 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
         GourmelleApp.SkipWithoutDisplay();
         await using (var drive = _app.Drive())
         {
-            await drive.SendAllAsync(FirstSession.Name("Ann") + "\n" + FirstSession.OpenTarts + "\n" + FirstSession.PlateTarts + "\n" + FirstSession.ShootWithFrosted);
+            await SendAllAsync(drive, FirstSession.Name("Ann") + "\n" + FirstSession.OpenTarts + "\n" + FirstSession.PlateTarts + "\n" + FirstSession.ShootWithFrosted);
             // the process ends while the photo is on its way
             var killed = await drive.KillAsync();
             Assert.DoesNotContain("Adding meta data", killed.log);
@@ -389,7 +392,7 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
 
         await using (var drive = _app.Drive())
         {
-            await drive.SendAllAsync("""
+            await SendAllAsync(drive, """
                 expect "Hello, Ann! Which table today?" 30
                 expect-no "Welcome to the kitchen!" 0
                 expect "Open now"
@@ -410,6 +413,22 @@ public sealed class FirstSessionJourneyTests(ITestOutputHelper output) : IDispos
         Assert.Equal(3, records.ftueState); // FirstPlateDone
         // the registration was not asked for again: the device was new once
         Assert.Single(Regex.Matches(File.ReadAllText(_app.logFile), "New player"));
+    }
+
+    /// <summary>The script sent line by line, each screenshot taken only once no text on screen is a missing one.</summary>
+    static Task SendAllAsync(DriveSession drive, string lines) =>
+        drive.SendAllAsync(ShotLine().Replace(lines, "$1expect-no ~\"" + MissingText + "\" 0\n$0"));
+
+    const string MissingText = "TEXT NOT SET";
+
+    [GeneratedRegex(@"^(\s*)shot ", RegexOptions.Multiline)]
+    private static partial Regex ShotLine();
+
+    /// <summary>The game's resident memory at its peak so far, for docs/benchmarks.md.</summary>
+    async Task ReportPeakAsync(DriveSession drive)
+    {
+        var memory = await drive.SendOkAsync("memory");
+        output.WriteLine($"peak resident memory: {memory.GetProperty("peakWorkingSetBytes").GetInt64() / 1e6:0} MB");
     }
 
     void KeepShots(AppRun run, IEnumerable<string> names, string? strip = null, FirstSession.Waits? waits = null)
