@@ -182,7 +182,8 @@ public sealed partial class FirstSessionJourneyTests(ITestOutputHelper output) :
         // the first plate's short window closes (the debug event stands in for its three minutes)
         await ann.EventAsync(com.quorvane.contracts.EventKeys.DebugFinishVoting);
         await SendAllAsync(drive, """
-            expect "Results are in" 15
+            # the server's push says "Results are in"; a menu that signs in after the close says "Results are in!" itself
+            expect ~"Results are in" 15
             wait 0.4
             shot j2-04-news.png
             tap "Results"
@@ -347,7 +348,8 @@ public sealed partial class FirstSessionJourneyTests(ITestOutputHelper output) :
         await ann.ClaimAsync(earlier[1]);
         await ann.ClaimAsync(earlier[2]);
         await SendAllAsync(drive, """
-            expect "Results are in" 15
+            # the server's push says "Results are in"; a menu that signs in after the close says "Results are in!" itself
+            expect ~"Results are in" 15
             tap "Results"
             expect "Your results" 10
             expect "Collect" 10
