@@ -4,7 +4,7 @@ using com.quorvane.simulation;
 
 const string usage = """
     dotnet run -c Release --project bench/Gourmelle.Simulation -- [options]
-      --seeds N     runs per row, seeds 1..N (default 8); the table shows their means
+      --seeds N     runs per row, seeds 1..N (default 20); the table shows their means
       --row K       only the K-th row (1-based) of the table
       --help        this text
     """;
@@ -16,7 +16,7 @@ if (args.Contains("--help") || args.Contains("-h"))
 int seeds, row;
 try
 {
-    seeds = int.Parse(Arg("--seeds") ?? "8", CultureInfo.InvariantCulture);
+    seeds = int.Parse(Arg("--seeds") ?? "20", CultureInfo.InvariantCulture);
     row = int.Parse(Arg("--row") ?? "0", CultureInfo.InvariantCulture);
     if (seeds < 1 || row < 0 || row > Scenario.Table.Length) throw new FormatException("--seeds must be at least 1, --row one of the table's rows");
 }
@@ -34,13 +34,15 @@ foreach (var scenario in row == 0 ? Scenario.Table : [Scenario.Table[row - 1]])
     var runs = new List<RunResult>();
     for (var s = 1; s <= seeds; s++) runs.Add(await new SimulationRun(scenario, s).RunAsync());
     Console.Error.WriteLine($"{scenario.Crowd}, {scenario.Comparisons}: {seeds} runs in {watch.Elapsed.TotalSeconds:0.0} s");
+    var honestOnly = scenario.SpamShare > 0 ? runs.Average(r => r.HonestOnlyCorrelation).ToString("0.00", CultureInfo.InvariantCulture) : "–";
     lines.Add(string.Create(CultureInfo.InvariantCulture,
-        $"| {scenario.Crowd} | {runs.Average(r => r.MeanComparisons):0.0} | {runs.Average(r => r.RankCorrelation):0.00} | " +
-        $"{runs.Average(r => r.StarError):0.00} | {runs.Average(r => r.ShareStarOff):0%} | {runs.Average(r => r.Fewest):0.#} / {runs.Average(r => r.Most):0.#} | " +
+        $"| {scenario.Crowd} | {runs.Average(r => r.MeanComparisons):0.0} | {runs.Average(r => r.RankCorrelation):0.00} | {honestOnly} | " +
+        $"{runs.Average(r => r.StarError):0.00} | {runs.Average(r => r.ShareStarOff):0%} | {runs.Average(r => r.BestStars):0.0} / {runs.Average(r => r.WorstStars):0.0} | " +
+        $"{runs.Average(r => r.FiveStarPhotos):0.0} | {runs.Average(r => r.Fewest):0.#} / {runs.Average(r => r.Most):0.#} | " +
         $"{runs.Average(r => r.DistinctPairs):0} of {runs.Average(r => r.Votes):0} |"));
 }
-Console.WriteLine("| Crowd | Comparisons per photo | Rank correlation with the truth | Stars' mean error against the true percentile band | Photos a star or more off | Fewest / most comparisons | Distinct pairs of the votes |");
-Console.WriteLine("|---|---|---|---|---|---|---|");
+Console.WriteLine("| Crowd | Comparisons per photo | Rank correlation with the truth | … of the honest votes alone | Stars' mean error against the true percentile band | Photos a star or more off | Stars of the best / worst photo | Five-star photos | Fewest / most comparisons | Distinct pairs of the votes |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
 foreach (var line in lines) Console.WriteLine(line);
 return 0;
 

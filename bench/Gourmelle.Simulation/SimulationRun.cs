@@ -43,6 +43,7 @@ internal sealed class SimulationRun(Scenario scenario, int seed)
             options.RateLimits.Enabled = false;
             options.WarmUp = false;
             options.Time = clock;
+            options.PairingSeed = seed;
             options.LoggerProvider = NullLoggerProvider.Instance;
             await using var server = await GourmelleServer.StartAsync(options);
             using var http = new HttpClient { BaseAddress = server.BaseAddress };
@@ -53,7 +54,7 @@ internal sealed class SimulationRun(Scenario scenario, int seed)
             var voters = await SignInVotersAsync();
             await VoteAsync(server, clock, voters);
             await server.RunWorkerOnceAsync();
-            return await MeasureAsync(db, photos);
+            return await MeasureAsync(server, db, photos, voters.Where(v => v.LeftClicker).Select(v => v.Id).ToHashSet());
         }
         finally
         {
@@ -91,7 +92,8 @@ internal sealed class SimulationRun(Scenario scenario, int seed)
         for (var i = 0; i < Scenario.Voters; i++)
         {
             var auth = await PostAsync(null, ApiRoutes.AuthDevice, new JsonObject { ["deviceId"] = $"simulated-voter-{seed:D6}-{i:D4}" });
-            voters.Add(new Voter(auth!["authToken"]!.GetValue<string>(), leftClickers.Contains(i), leftClickers.Contains(i) && scenario.SpamClicksFast));
+            voters.Add(new Voter(auth!["userId"]!.GetValue<string>(), auth["authToken"]!.GetValue<string>(), leftClickers.Contains(i),
+                leftClickers.Contains(i) && scenario.SpamClicksFast));
         }
         return voters;
     }
@@ -143,33 +145,30 @@ internal sealed class SimulationRun(Scenario scenario, int seed)
         }
     }
 
-    private async Task<RunResult> MeasureAsync(Db db, List<string> photos)
+    /// <param name="leftClickers">whose votes the reference fit leaves out</param>
+    private async Task<RunResult> MeasureAsync(RunningServer server, Db db, List<string> photos, HashSet<string> leftClickers)
     {
         await using var x = db.Create();
-        var votes = await x.Votes.AsNoTracking().Select(v => new { v.WinnerId, v.LoserId, v.PhotoLowId, v.PhotoHighId }).ToListAsync();
+        var votes = await x.Votes.AsNoTracking().Select(v => new { v.WinnerId, v.LoserId, v.PhotoLowId, v.PhotoHighId, v.VoterId }).ToListAsync();
         var stars = await x.Photos.AsNoTracking().ToDictionaryAsync(p => p.Id, p => (double)p.ProvisionalStars);
-        var scores = await ScoresAsync(db, photos);
+        var scores = await server.Services.GetRequiredService<RatingFit>().FitSceneAsync(Scene);
         var quality = photos.Select(p => _quality[p]).ToList();
         var bands = Measures.TrueBands(quality);
         var comparisons = photos.Select(p => votes.Count(v => v.WinnerId == p || v.LoserId == p)).ToList();
         var errors = photos.Select((p, i) => Math.Abs(stars[p] - bands[i])).ToList();
+        // what the honest votes alone can tell: the bound on what weighing the left-clickers down can give back
+        var index = photos.Select((p, i) => (p, i)).ToDictionary(t => t.p, t => t.i, StringComparer.Ordinal);
+        var honest = BradleyTerry.Solve(photos.Count, votes.Where(v => !leftClickers.Contains(v.VoterId))
+            .Select(v => new BradleyTerry.Judgement(index[v.WinnerId], index[v.LoserId])).ToList());
         return new RunResult(
             comparisons.Average(),
-            Measures.Spearman(photos.Select(p => scores[p]).ToList(), quality),
+            Measures.Spearman(photos.Select(p => (double)scores[p].Score).ToList(), quality),
+            leftClickers.Count > 0 ? Measures.Spearman(honest.Scores, quality) : double.NaN,
             errors.Average(),
             errors.Count(e => e >= 1 - 1e-6) / (double)photos.Count,
+            stars[photos[quality.IndexOf(quality.Max())]], stars[photos[quality.IndexOf(quality.Min())]], photos.Count(p => stars[p] >= 5),
             comparisons.Min(), comparisons.Max(), votes.Count,
             votes.Select(v => (v.PhotoLowId, v.PhotoHighId)).Distinct().Count());
-    }
-
-    /// <summary>The server's scores of the photos, fitted as its rating fit does.</summary>
-    private static async Task<Dictionary<string, double>> ScoresAsync(Db db, List<string> photos)
-    {
-        await using var x = db.Create();
-        var index = photos.Select((p, i) => (p, i)).ToDictionary(t => t.p, t => t.i, StringComparer.Ordinal);
-        var votes = await x.Votes.AsNoTracking().Select(v => new { v.WinnerId, v.LoserId }).ToListAsync();
-        var fit = BradleyTerry.Solve(photos.Count, votes.Select(v => (index[v.WinnerId], index[v.LoserId])).ToList());
-        return photos.Select((p, i) => (p, i)).ToDictionary(t => t.p, t => fit.Scores[t.i], StringComparer.Ordinal);
     }
 
     private double Gaussian() => Math.Sqrt(-2 * Math.Log(1 - _random.NextDouble())) * Math.Cos(2 * Math.PI * _random.NextDouble());

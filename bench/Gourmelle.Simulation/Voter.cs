@@ -4,8 +4,9 @@ namespace com.quorvane.simulation;
 /// A simulated voter: a person who picks the better photo more often the clearer the difference, or a left-clicker
 /// who picks the left photo ("voteA") every time, at a person's pace or as fast as the screen takes taps.
 /// </summary>
-internal sealed class Voter(string token, bool leftClicker, bool fast)
+internal sealed class Voter(string id, string token, bool leftClicker, bool fast)
 {
+    public string Id { get; } = id;
     public string Token { get; } = token;
     public bool LeftClicker { get; } = leftClicker;
     public Queue<(string Left, string Right)> Pairs { get; } = new();
