@@ -17,13 +17,14 @@ internal sealed class PairSelector(Db db, ServerOptions options)
 {
     private const int CandidateLimit = 300;
     private const int PerScene = 40;
-    /// <summary>Pairs issued since the rating fit's mark that are counted at most, so that a request stays bounded while the worker is away.</summary>
+    /// <summary>Pairs issued since the rating fit's mark that are counted at most (the newest), so that a request stays bounded while the worker is away.</summary>
     private const int FreshLimit = 20_000;
     /// <summary>What a certain outcome costs against exposure: a pair whose winner is sure waits as if its photos had this many more judgements.</summary>
     public const double CertaintyCost = 4.0;
     /// <summary>Keeps each choice random among pairs that are as good as equal, without outweighing a judgement.</summary>
     private const double TieSpread = 0.1;
     private readonly Random? _seeded = options.PairingSeed is { } seed ? new Random(seed) : null;
+    private readonly RecentPairs _recent = new();
 
     public sealed record Candidate(string Id, string SceneId, string UploadId, string AuthorName, float ProvisionalStars, int Exposure, float Score, float ScoreError);
     public sealed record Pair(Candidate A, Candidate B);
@@ -52,13 +53,21 @@ internal sealed class PairSelector(Db db, ServerOptions options)
     {
         await using var x = db.Create();
         var now = options.Time.NowMs();
-        var candidates = await x.Photos.AsNoTracking()
+        var rows = await x.Photos.AsNoTracking()
             .Where(p => !p.IsReady && p.VotingEndsAt > now && p.AccountId != voterId)
             .OrderBy(p => p.Comparisons + p.PairsOut).ThenBy(p => p.Id).Take(CandidateLimit)
-            .Select(p => new Candidate(p.Id, p.SceneId, p.UploadId, p.AuthorName, p.ProvisionalStars, p.Comparisons + p.PairsOut, p.Score, p.ScoreError))
+            .Select(p => new
+            {
+                Candidate = new Candidate(p.Id, p.SceneId, p.UploadId, p.AuthorName, p.ProvisionalStars, p.Comparisons + p.PairsOut, p.Score, p.ScoreError),
+                CountedAt = x.RatingMarks.Max(m => (long?)m.FittedAt),
+            })
             .ToListAsync();
-        if (candidates.Count < 2) return [];
-        var exposure = await ExposureAsync(x, candidates);
+        if (rows.Count < 2) return [];
+        var candidates = rows.Select(r => r.Candidate).ToList();
+        // judgements and pairs out as the rating fit last counted them (it counts every running scene at once, so
+        // its latest mark is every candidate's), and the pairs this node issued since
+        var exposure = candidates.ToDictionary(c => c.Id, c => c.Exposure, StringComparer.Ordinal);
+        _recent.AddTo(exposure, rows.Max(r => r.CountedAt) ?? 0);
         var ids = candidates.Select(c => c.Id).ToList();
         var excluded = (await x.VoteIssues.AsNoTracking()
                 .Where(i => i.VoterId == voterId && (i.Judged || i.ExpiresAt > now) && ids.Contains(i.PhotoLowId))
@@ -104,28 +113,6 @@ internal sealed class PairSelector(Db db, ServerOptions options)
         return chosen;
     }
 
-    /// <summary>
-    /// Each candidate's judgements and pairs out: as the rating fit last counted them (to its scene's mark), and the
-    /// pairs issued since, judged or not, counted here.
-    /// </summary>
-    private static async Task<Dictionary<string, int>> ExposureAsync(GourmelleDb x, List<Candidate> candidates)
-    {
-        var exposure = candidates.ToDictionary(c => c.Id, c => c.Exposure, StringComparer.Ordinal);
-        var sceneOf = candidates.ToDictionary(c => c.Id, c => c.SceneId, StringComparer.Ordinal);
-        var scenes = sceneOf.Values.Distinct().ToList();
-        var marks = await x.RatingMarks.AsNoTracking().Where(m => scenes.Contains(m.SceneId))
-            .ToDictionaryAsync(m => m.SceneId, m => m.PairsThrough, StringComparer.Ordinal);
-        var since = scenes.Min(s => marks.GetValueOrDefault(s));
-        var fresh = await x.VoteIssues.AsNoTracking().Where(i => i.Id > since).OrderByDescending(i => i.Id).Take(FreshLimit)
-            .Select(i => new { i.Id, i.PhotoLowId, i.PhotoHighId }).ToListAsync();
-        foreach (var i in fresh)
-        {
-            if (sceneOf.TryGetValue(i.PhotoLowId, out var low) && i.Id > marks.GetValueOrDefault(low)) exposure[i.PhotoLowId]++;
-            if (sceneOf.TryGetValue(i.PhotoHighId, out var high) && i.Id > marks.GetValueOrDefault(high)) exposure[i.PhotoHighId]++;
-        }
-        return exposure;
-    }
-
     private int NextSeed()
     {
         lock (_seeded!) return _seeded.Next();
@@ -166,6 +153,7 @@ internal sealed class PairSelector(Db db, ServerOptions options)
                     $"UPDATE vote_issues SET \"BatchId\" = {batch}, \"IssuedAt\" = {now}, \"ExpiresAt\" = {expires}, \"LowOnLeft\" = {lowOnLeft} WHERE \"Id\" = {id} AND \"Judged\" = FALSE");
             return true;
         });
+        _recent.Add(keys.Select(k => k.Key), now);
     }
 
     private static (string Low, string High) Key(string a, string b) => string.CompareOrdinal(a, b) < 0 ? (a, b) : (b, a);

@@ -81,15 +81,15 @@ internal sealed class RatingFit(Db db, ServerOptions options)
 
     /// <summary>
     /// Weighs the voters of every running event, then fits every scene with running photos and stores the running
-    /// photos' provisional stars, scores, counters and pairs out, and where the scene's pairs were counted to.
+    /// photos' provisional stars, scores, counters and pairs out, and when the scene's pairs were counted.
     /// </summary>
     public async Task RefreshRunningAsync()
     {
+        // the mark's time comes first and the pairs out are read before the votes: a pair issued or judged in between
+        // counts twice until the next run, and only a set whose request was under way at the mark can be missed
         var now = options.Time.NowMs();
-        // the pairs out are read before the votes: a pair judged in between counts twice until the next run, never not at all
-        var through = await db.ReadAsync(x => x.VoteIssues.MaxAsync(i => (long?)i.Id)) ?? 0;
         var outstanding = await db.ReadAsync(x => x.VoteIssues.AsNoTracking()
-            .Where(i => !i.Judged && i.ExpiresAt > now && i.Id <= through).Select(i => new { i.PhotoLowId, i.PhotoHighId }).ToListAsync());
+            .Where(i => !i.Judged && i.ExpiresAt > now).Select(i => new { i.PhotoLowId, i.PhotoHighId }).ToListAsync());
         var pairsOut = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var i in outstanding)
         {
@@ -124,7 +124,6 @@ internal sealed class RatingFit(Db db, ServerOptions options)
             {
                 var mark = await x.RatingMarks.FirstOrDefaultAsync(m => m.SceneId == scene.SceneId);
                 if (mark == null) x.RatingMarks.Add(mark = new RatingMark { SceneId = scene.SceneId });
-                mark.PairsThrough = through;
                 mark.FittedAt = now;
                 await x.SaveChangesAsync();
             });

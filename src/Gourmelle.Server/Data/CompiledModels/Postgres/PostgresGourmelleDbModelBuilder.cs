@@ -12,7 +12,7 @@ namespace com.quorvane.server.data.compiledmodels.postgres
     public partial class PostgresGourmelleDbModel
     {
         private PostgresGourmelleDbModel()
-            : base(skipDetectChanges: false, modelId: new Guid("795e52e4-73dc-4ff8-96b5-e38eb41f9e1d"), entityTypeCount: 16)
+            : base(skipDetectChanges: false, modelId: new Guid("e5bbc54b-59cf-4efd-bbd0-7e66d4b98d86"), entityTypeCount: 16)
         {
         }
 

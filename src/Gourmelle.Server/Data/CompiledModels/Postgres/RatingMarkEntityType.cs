@@ -19,7 +19,7 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 "com.quorvane.server.data.RatingMark",
                 typeof(RatingMark),
                 baseEntityType,
-                propertyCount: 3,
+                propertyCount: 2,
                 keyCount: 1);
 
             var sceneId = runtimeEntityType.AddProperty(
@@ -38,14 +38,6 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 fieldInfo: typeof(RatingMark).GetField("<FittedAt>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 sentinel: 0L);
             fittedAt.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
-
-            var pairsThrough = runtimeEntityType.AddProperty(
-                "PairsThrough",
-                typeof(long),
-                propertyInfo: typeof(RatingMark).GetProperty("PairsThrough", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
-                fieldInfo: typeof(RatingMark).GetField("<PairsThrough>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
-                sentinel: 0L);
-            pairsThrough.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
 
             var key = runtimeEntityType.AddKey(
                 new[] { sceneId });

@@ -18,7 +18,7 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
                 "com.quorvane.server.data.RatingMark",
                 typeof(RatingMark),
                 baseEntityType,
-                propertyCount: 3,
+                propertyCount: 2,
                 keyCount: 1);
 
             var sceneId = runtimeEntityType.AddProperty(
@@ -34,13 +34,6 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
                 typeof(long),
                 propertyInfo: typeof(RatingMark).GetProperty("FittedAt", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 fieldInfo: typeof(RatingMark).GetField("<FittedAt>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
-                sentinel: 0L);
-
-            var pairsThrough = runtimeEntityType.AddProperty(
-                "PairsThrough",
-                typeof(long),
-                propertyInfo: typeof(RatingMark).GetProperty("PairsThrough", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
-                fieldInfo: typeof(RatingMark).GetField("<PairsThrough>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 sentinel: 0L);
 
             var key = runtimeEntityType.AddKey(

@@ -11,7 +11,7 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
     public partial class SqliteGourmelleDbModel
     {
         private SqliteGourmelleDbModel()
-            : base(skipDetectChanges: false, modelId: new Guid("b205cb8b-e510-4032-b067-64884ba0bb7f"), entityTypeCount: 16)
+            : base(skipDetectChanges: false, modelId: new Guid("70ecadf0-c093-44ab-905c-b20b7a55c743"), entityTypeCount: 16)
         {
         }
 

@@ -407,9 +407,6 @@ namespace com.quorvane.server.data.migrations.postgres
                     b.Property<long>("FittedAt")
                         .HasColumnType("bigint");
 
-                    b.Property<long>("PairsThrough")
-                        .HasColumnType("bigint");
-
                     b.HasKey("SceneId");
 
                     b.ToTable("rating_marks", (string)null);

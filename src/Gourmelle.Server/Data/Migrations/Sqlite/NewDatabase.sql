@@ -225,12 +225,11 @@ ALTER TABLE "accounts" ADD "VoteWeight" REAL NOT NULL DEFAULT 1;
 
 CREATE TABLE "rating_marks" (
     "SceneId" TEXT NOT NULL CONSTRAINT "PK_rating_marks" PRIMARY KEY,
-    "PairsThrough" INTEGER NOT NULL,
     "FittedAt" INTEGER NOT NULL
 );
 
 CREATE INDEX "IX_accounts_VoteWeight" ON "accounts" ("VoteWeight") WHERE "VoteWeight" < 1;
 
 INSERT INTO "__EFMigrationsHistory" ("MigrationId", "ProductVersion")
-VALUES ('20261225211831_FairRatings', '10.0.15');
+VALUES ('20261225220354_FairRatings', '10.0.15');
 

@@ -396,9 +396,6 @@ namespace com.quorvane.server.data.migrations.sqlite
                     b.Property<long>("FittedAt")
                         .HasColumnType("INTEGER");
 
-                    b.Property<long>("PairsThrough")
-                        .HasColumnType("INTEGER");
-
                     b.HasKey("SceneId");
 
                     b.ToTable("rating_marks", (string)null);

@@ -2,7 +2,7 @@
 
 #nullable disable
 
-namespace com.quorvane.server.data.migrations.sqlite
+namespace com.quorvane.server.data.migrations.postgres
 {
     /// <inheritdoc />
     public partial class FairRatings : Migration
@@ -13,52 +13,52 @@ namespace com.quorvane.server.data.migrations.sqlite
             migrationBuilder.AddColumn<long>(
                 name: "IssuedAt",
                 table: "votes",
-                type: "INTEGER",
+                type: "bigint",
                 nullable: true);
 
             migrationBuilder.AddColumn<bool>(
                 name: "PickedLeft",
                 table: "votes",
-                type: "INTEGER",
+                type: "boolean",
                 nullable: true);
 
             migrationBuilder.AddColumn<long>(
                 name: "IssuedAt",
                 table: "vote_issues",
-                type: "INTEGER",
+                type: "bigint",
                 nullable: true);
 
             migrationBuilder.AddColumn<bool>(
                 name: "LowOnLeft",
                 table: "vote_issues",
-                type: "INTEGER",
+                type: "boolean",
                 nullable: true);
 
             migrationBuilder.AddColumn<int>(
                 name: "PairsOut",
                 table: "photos",
-                type: "INTEGER",
+                type: "integer",
                 nullable: false,
                 defaultValue: 0);
 
             migrationBuilder.AddColumn<float>(
                 name: "Score",
                 table: "photos",
-                type: "REAL",
+                type: "real",
                 nullable: false,
                 defaultValue: 0f);
 
             migrationBuilder.AddColumn<float>(
                 name: "ScoreError",
                 table: "photos",
-                type: "REAL",
+                type: "real",
                 nullable: false,
                 defaultValue: 1f);
 
             migrationBuilder.AddColumn<float>(
                 name: "VoteWeight",
                 table: "accounts",
-                type: "REAL",
+                type: "real",
                 nullable: false,
                 defaultValue: 1f);
 
@@ -66,9 +66,8 @@ namespace com.quorvane.server.data.migrations.sqlite
                 name: "rating_marks",
                 columns: table => new
                 {
-                    SceneId = table.Column<string>(type: "TEXT", maxLength: 128, nullable: false),
-                    PairsThrough = table.Column<long>(type: "INTEGER", nullable: false),
-                    FittedAt = table.Column<long>(type: "INTEGER", nullable: false)
+                    SceneId = table.Column<string>(type: "character varying(128)", maxLength: 128, nullable: false),
+                    FittedAt = table.Column<long>(type: "bigint", nullable: false)
                 },
                 constraints: table =>
                 {

@@ -2,7 +2,7 @@
 
 #nullable disable
 
-namespace com.quorvane.server.data.migrations.postgres
+namespace com.quorvane.server.data.migrations.sqlite
 {
     /// <inheritdoc />
     public partial class FairRatings : Migration
@@ -13,52 +13,52 @@ namespace com.quorvane.server.data.migrations.postgres
             migrationBuilder.AddColumn<long>(
                 name: "IssuedAt",
                 table: "votes",
-                type: "bigint",
+                type: "INTEGER",
                 nullable: true);
 
             migrationBuilder.AddColumn<bool>(
                 name: "PickedLeft",
                 table: "votes",
-                type: "boolean",
+                type: "INTEGER",
                 nullable: true);
 
             migrationBuilder.AddColumn<long>(
                 name: "IssuedAt",
                 table: "vote_issues",
-                type: "bigint",
+                type: "INTEGER",
                 nullable: true);
 
             migrationBuilder.AddColumn<bool>(
                 name: "LowOnLeft",
                 table: "vote_issues",
-                type: "boolean",
+                type: "INTEGER",
                 nullable: true);
 
             migrationBuilder.AddColumn<int>(
                 name: "PairsOut",
                 table: "photos",
-                type: "integer",
+                type: "INTEGER",
                 nullable: false,
                 defaultValue: 0);
 
             migrationBuilder.AddColumn<float>(
                 name: "Score",
                 table: "photos",
-                type: "real",
+                type: "REAL",
                 nullable: false,
                 defaultValue: 0f);
 
             migrationBuilder.AddColumn<float>(
                 name: "ScoreError",
                 table: "photos",
-                type: "real",
+                type: "REAL",
                 nullable: false,
                 defaultValue: 1f);
 
             migrationBuilder.AddColumn<float>(
                 name: "VoteWeight",
                 table: "accounts",
-                type: "real",
+                type: "REAL",
                 nullable: false,
                 defaultValue: 1f);
 
@@ -66,9 +66,8 @@ namespace com.quorvane.server.data.migrations.postgres
                 name: "rating_marks",
                 columns: table => new
                 {
-                    SceneId = table.Column<string>(type: "character varying(128)", maxLength: 128, nullable: false),
-                    PairsThrough = table.Column<long>(type: "bigint", nullable: false),
-                    FittedAt = table.Column<long>(type: "bigint", nullable: false)
+                    SceneId = table.Column<string>(type: "TEXT", maxLength: 128, nullable: false),
+                    FittedAt = table.Column<long>(type: "INTEGER", nullable: false)
                 },
                 constraints: table =>
                 {
