@@ -255,6 +255,7 @@ public static class GourmelleServer
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(TrustedForwarding(options));
         app.UseMiddleware<RequestLoggingMiddleware>();
         app.UseMiddleware<ErrorHandlingMiddleware>();
+        if (options.TestFault is { } fault) app.Use(fault);
         app.UseWebSockets();
         app.UseRouting();
         // no request goes further, where tokens are checked and the database is used, before the database is ready

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
 namespace com.quorvane.server;
@@ -69,6 +70,13 @@ public sealed class ServerOptions
     /// path compiled (the embedded server, whose first client is the game waiting to go online).
     /// </summary>
     public bool WarmUp { get; set; }
+
+    /// <summary>
+    /// For test hosts only: runs before the API on every request, so a test can make this server
+    /// fail on purpose (refuse one upload). It is code, never configuration: neither `gourmelle serve`
+    /// nor the game's embedded server sets it, and no option or variable reaches it.
+    /// </summary>
+    public Func<HttpContext, RequestDelegate, Task>? TestFault { get; set; }
 
     /// <summary>The server the game starts for itself: loopback, ephemeral port, SQLite in the player's data folder.</summary>
     public static ServerOptions Embedded(string dataDirectory) => new()

@@ -93,7 +93,8 @@ public sealed class VoteTests : PlayerWithPlatesTest
         hands.Click(Tabs + "/Vote Tab");
         // the set fetched after sign-in came back empty: no ten seconds' wait for it
         Assert.Equal("Voting finished", PopupMessage());
-        Assert.True(Time.unscaledTime - opened < 1, $"told after {Time.unscaledTime - opened:0.0} s");
+        // frames step at a fixed delta while the real server answers, so allow for a busy machine; the fault was 10 s
+        Assert.True(Time.unscaledTime - opened < 5, $"told after {Time.unscaledTime - opened:0.0} s");
         PressPopupButton(1);
         Assert.True(Shown(VoteWindow + "/Nothing To Judge/Back To Tables"));
         // the back key leaves for the tables, as the button does

@@ -1,3 +1,4 @@
+using com.quorvane.engine.platform;
 using System.Collections;
 using com.quorvane.engine.input;
 using com.quorvane.foodgame.backend;
@@ -69,12 +70,24 @@ public sealed class MainMenuUIBinding : UIBinding
         _onAccountRefresh ??= OnAccountRefresh;
         Touch.FingerDown += _onFingerDown;
         PlayerProfile.onRefresh += _onAccountRefresh;
+        // reminders the desktop could not show, or that fell due while the game was closed
+        _onReminder ??= ShowWaitingReminders;
+        LocalNotifications.inGameArrived += _onReminder;
+        ShowWaitingReminders();
+    }
+
+    Action? _onReminder;
+
+    void ShowWaitingReminders()
+    {
+        while (LocalNotifications.TryTakeInGame(out var reminder)) Notification.Show(reminder!.title, reminder.body, null);
     }
 
     protected override void OnDisable()
     {
         FingerDown = null;
         Touch.FingerDown -= _onFingerDown;
+        if (_onReminder is not null) LocalNotifications.inGameArrived -= _onReminder;
         if (_listeningForScripts) BackendClient.Instance.ScriptMessageReceived -= OnScriptMessage;
         _listeningForScripts = false;
         if (_listeningForAvailability) BackendClient.Instance.AvailabilityChanged -= BackendReady;
