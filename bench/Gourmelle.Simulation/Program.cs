@@ -39,10 +39,11 @@ foreach (var scenario in row == 0 ? Scenario.Table : [Scenario.Table[row - 1]])
         $"| {scenario.Crowd} | {runs.Average(r => r.MeanComparisons):0.0} | {runs.Average(r => r.RankCorrelation):0.00} | {honestOnly} | " +
         $"{runs.Average(r => r.StarError):0.00} | {runs.Average(r => r.ShareStarOff):0%} | {runs.Average(r => r.BestStars):0.0} / {runs.Average(r => r.WorstStars):0.0} | " +
         $"{runs.Average(r => r.FiveStarPhotos):0.0} | {runs.Average(r => r.Fewest):0.#} / {runs.Average(r => r.Most):0.#} | " +
-        $"{runs.Average(r => r.DistinctPairs):0} of {runs.Average(r => r.Votes):0} |"));
+        $"{runs.Average(r => r.DistinctPairs):0} of {runs.Average(r => r.Votes):0} | " +
+        $"{runs.Average(r => r.ReferenceCorrelation):0.00} / {runs.Average(r => r.ReferenceStarError):0.00} |"));
 }
-Console.WriteLine("| Crowd | Comparisons per photo | Rank correlation with the truth | … of the honest votes alone | Stars' mean error against the true percentile band | Photos a star or more off | Stars of the best / worst photo | Five-star photos | Fewest / most comparisons | Distinct pairs of the votes |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| Crowd | Comparisons per photo | Rank correlation with the truth | … of the honest votes alone | Stars' mean error against the true percentile band | Photos a star or more off | Stars of the best / worst photo | Five-star photos | Fewest / most comparisons | Distinct pairs of the votes | As many honest votes in even rounds of random pairs: ρ / stars' error |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var line in lines) Console.WriteLine(line);
 return 0;
 

@@ -9,5 +9,8 @@ namespace com.quorvane.simulation;
 /// <param name="WorstStars">stars of the truly worst photo</param>
 /// <param name="FiveStarPhotos">photos with 5 stars (the true bands give 5 to the top ninth)</param>
 /// <param name="DistinctPairs">pairs judged at least once</param>
+/// <param name="ReferenceCorrelation">ρ of as many honest votes in evenly exposed rounds of random pairs (what the votes can tell)</param>
+/// <param name="ReferenceStarError">the stars' mean error of that reference</param>
 internal sealed record RunResult(double MeanComparisons, double RankCorrelation, double HonestOnlyCorrelation, double StarError, double ShareStarOff,
-    double BestStars, double WorstStars, int FiveStarPhotos, int Fewest, int Most, int Votes, int DistinctPairs);
+    double BestStars, double WorstStars, int FiveStarPhotos, int Fewest, int Most, int Votes, int DistinctPairs,
+    double ReferenceCorrelation, double ReferenceStarError);

@@ -160,6 +160,7 @@ internal sealed class SimulationRun(Scenario scenario, int seed)
         var index = photos.Select((p, i) => (p, i)).ToDictionary(t => t.p, t => t.i, StringComparer.Ordinal);
         var honest = BradleyTerry.Solve(photos.Count, votes.Where(v => !leftClickers.Contains(v.VoterId))
             .Select(v => new BradleyTerry.Judgement(index[v.WinnerId], index[v.LoserId])).ToList());
+        var (referenceCorrelation, referenceError) = BalancedReference(quality, bands, votes.Count);
         return new RunResult(
             comparisons.Average(),
             Measures.Spearman(photos.Select(p => (double)scores[p].Score).ToList(), quality),
@@ -168,7 +169,34 @@ internal sealed class SimulationRun(Scenario scenario, int seed)
             errors.Count(e => e >= 1 - 1e-6) / (double)photos.Count,
             stars[photos[quality.IndexOf(quality.Max())]], stars[photos[quality.IndexOf(quality.Min())]], photos.Count(p => stars[p] >= 5),
             comparisons.Min(), comparisons.Max(), votes.Count,
-            votes.Select(v => (v.PhotoLowId, v.PhotoHighId)).Distinct().Count());
+            votes.Select(v => (v.PhotoLowId, v.PhotoHighId)).Distinct().Count(),
+            referenceCorrelation, referenceError);
+    }
+
+    /// <summary>
+    /// What the same number of honest votes can tell at best without choosing pairs by their outcome: the photos
+    /// judged in rounds of random pairs (every photo once a round, so exposure is exactly even), fitted and starred
+    /// by the server's own rule. The server's figures are measured against this rather than against 1.
+    /// </summary>
+    private (double Correlation, double StarError) BalancedReference(List<double> quality, double[] bands, int votes)
+    {
+        // a stream of its own, so that the reference does not shift the run's own draws
+        var random = new Random(seed + 1_000_003);
+        var judgements = new List<BradleyTerry.Judgement>();
+        var order = Enumerable.Range(0, quality.Count).ToArray();
+        while (judgements.Count < votes)
+        {
+            random.Shuffle(order);
+            for (var k = 0; k + 1 < order.Length && judgements.Count < votes; k += 2)
+            {
+                var (a, b) = (order[k], order[k + 1]);
+                var aWins = random.NextDouble() < 1 / (1 + Math.Exp(-Scenario.Slope * (quality[a] - quality[b])));
+                judgements.Add(aWins ? new BradleyTerry.Judgement(a, b) : new BradleyTerry.Judgement(b, a));
+            }
+        }
+        var fit = BradleyTerry.Solve(quality.Count, judgements);
+        var stars = StarRule.Stars(fit);
+        return (Measures.Spearman(fit.Scores, quality), stars.Select((s, i) => Math.Abs(s - bands[i])).Average());
     }
 
     private double Gaussian() => Math.Sqrt(-2 * Math.Log(1 - _random.NextDouble())) * Math.Cos(2 * Math.PI * _random.NextDouble());
