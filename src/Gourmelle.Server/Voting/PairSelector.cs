@@ -17,8 +17,6 @@ internal sealed class PairSelector(Db db, ServerOptions options)
 {
     private const int CandidateLimit = 300;
     private const int PerScene = 40;
-    /// <summary>Pairs issued since the rating fit's mark that are counted at most (the newest), so that a request stays bounded while the worker is away.</summary>
-    private const int FreshLimit = 20_000;
     /// <summary>What a certain outcome costs against exposure: a pair whose winner is sure waits as if its photos had this many more judgements.</summary>
     public const double CertaintyCost = 4.0;
     /// <summary>Keeps each choice random among pairs that are as good as equal, without outweighing a judgement.</summary>
