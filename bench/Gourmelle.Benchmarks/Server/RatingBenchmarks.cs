@@ -12,7 +12,7 @@ public class RatingBenchmarks
 {
     private List<BradleyTerry.Judgement> _votes = [];
 
-    [Params(50, 1000)]
+    [Params(50, 1000, 5000)]
     public int Photos { get; set; }
 
     [Params(10)]
