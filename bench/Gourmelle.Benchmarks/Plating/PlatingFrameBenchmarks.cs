@@ -20,6 +20,9 @@ namespace Gourmelle.Benchmarks.Plating;
 /// - "table+outline": the same with the tart selected, so outlined;
 /// - "plating": the real frame, the tart outlined, the in-game screen drawn over it.
 ///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Gourmelle.Benchmarks -- --filter *PlatingFrame*
+/// Measured on the development machine while busy (RenderCheck took 11.5 ms against its 8.2): engine
+/// 2.1 ms, table 9.0 ms, table+outline 10.3 ms, plating 12.4 ms, allocating nothing; the split and
+/// what it means are in docs/benchmarks.md.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15, invocationCount: 120)]
