@@ -78,7 +78,7 @@ public sealed class IconStudio : IFrameDriver
         {
             string folder = Path.GetFileName(Path.GetDirectoryName(file)!);
             string name = Path.GetFileName(file)[..^".asset.yaml".Length];
-            if (_only is not null && name != _only) continue;
+            if (_only is not null && name != _only && folder != _only) continue;
             var definition = Resources.Load<PropDefinition>($"{DEFINITIONS}/{folder}/{name}");
             if (definition == null) continue;
             if (definition.template == null)

@@ -3,7 +3,8 @@ using com.quorvane.engine.core;
 using com.quorvane.engine.hosting;
 using com.quorvane.tools.icontool;
 
-// gourmelle-icontool [ASSETS_FOLDER] [--only NAME]: renders a picture of every prop that has a template
+// gourmelle-icontool [ASSETS_FOLDER] [--only NAME]: renders a picture of every prop that has a template;
+// NAME is a prop ("strawberries") or a table's folder of props ("drinks")
 string assets = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? Path.GetFullPath(args[0]) : IconStudio.FindAssets();
 string? only = Array.IndexOf(args, "--only") is int at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
 
