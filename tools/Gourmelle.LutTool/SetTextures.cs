@@ -25,6 +25,7 @@ public static class SetTextures
         ("straw", false, Straw),
         ("gingham", false, Gingham),
         ("sunset", false, Sunset),
+        ("liquid", false, Liquid),
     };
 
     // ---- noise ---------------------------------------------------------------------------------
@@ -279,5 +280,21 @@ public static class SetTextures
         sky = Rgb.Mix(sky, Rgb.Hex(0xFFD9B8), cloud * 0.45);
         double disc = 1 - Rgb.Smooth((fromSun - 0.045) * 60);
         return Rgb.Mix(sky + Rgb.Hex(0xFFE2A0) * (glow * 0.5), Rgb.Hex(0xFFF4D6), disc);
+    });
+
+    /// <summary>
+    /// The light in a poured drink as its lathe wraps it (v from the bottom's middle, up the side, in
+    /// over the surface): deeper towards the bottom, brightest in the meniscus at the rim, the surface
+    /// a little darker towards its middle. A drink's material colours it.
+    /// </summary>
+    public static byte[] Liquid() => Render((u, y) =>
+    {
+        double v = 1 - y;
+        const double Side = 0.25, Rim = 0.654;
+        double shade = v < Side ? 0.62 + v / Side * 0.1
+            : v < Rim ? 0.72 + Rgb.Smooth((v - Side) / (Rim - Side)) * 0.2
+            : 0.9 - Rgb.Smooth((v - Rim) / (1 - Rim)) * 0.08;
+        double meniscus = 1 - Rgb.Smooth(Math.Abs(v - Rim + 0.008) / 0.014);
+        return Rgb.Grey(shade + meniscus * 0.1);
     });
 }
