@@ -196,7 +196,9 @@ public static class RenderGalleryCommand
                     var props = new SortedDictionary<string, int>(StringComparer.Ordinal);
                     foreach (var definition in logic.GetAllPlacedProps())
                         props[definition.name] = props.GetValueOrDefault(definition.name) + 1;
-                    photos.Add(new GalleryFile.Photo(file, scene.name, filter?.name ?? "none", filter == null ? 0f : strength, props));
+                    // the no-filter entry has no strength to speak of
+                    bool noFilter = filter == null || string.Equals(filter.name, "None", StringComparison.OrdinalIgnoreCase);
+                    photos.Add(new GalleryFile.Photo(file, scene.name, filter?.name ?? "none", noFilter ? 0f : strength, props));
                 }
             }
             finished = true;
