@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using com.quorvane.engine.math;
 using com.quorvane.engine.rendering;
@@ -9,45 +11,95 @@ using SkiaSharp;
 namespace Gourmelle.Benchmarks;
 
 /// <summary>
-/// JPEG encoding (quality 75) and decoding of a 1080 x 1080 photo: SkiaSharp, which the engine
-/// uses, against ImageSharp 2.x and StbImageSharp. Every decoder reads the same file, and
-/// every encoder starts from the same RGBA pixels, top row first.
-///
-/// Measured on the development machine (15 cores shared with other work, .NET 10, Release,
-/// 2 launches x 20 iterations), mean per photo, with its licence:
-///   SkiaSharp 3.119.4 (Linux NoDependencies)  encode 23.6 ms  decode 13.7 ms   MIT
-///   engine path, Texture2D.EncodeToJPG          encode 22.7 ms (rows flipped into a pooled buffer)
-///   ImageSharp 2.1.13                          encode  6.8 ms  decode  7.9 ms   Apache-2.0 (3.x and later: paid)
-///   StbImageSharp 2.30.16 / StbImageWriteSharp  encode 29.4 ms  decode 16.9 ms   public domain or MIT
-/// ImageSharp 2.x is the fastest here, yet the engine keeps SkiaSharp: the game decodes photos of
-/// other players, and ImageSharp 2.x has reported flaws with crafted images, fixed only in the
-/// paid versions. One photo is encoded per submission and a few are decoded per vote set, so
-/// Skia's times fit easily in a frame budget spread over loading. (Skia's native JPEG build here
-/// seems to lack the SIMD paths that give the 6 ms / 15 ms figures seen elsewhere.)
+/// JPEG of the game's 1080 x 1080 photo, every encoder on the same RGBA pixels at the same
+/// quality in one run: the upload's 50 and the image cache's 75. libjpeg-turbo's own cjpeg (a
+/// process reading the same pixels as a PPM file, as a player of the command line would run it)
+/// is the yardstick; the engine's encoder must take at most twice its time. Decoders all read the
+/// same file. The figures and the choice they led to are in docs/benchmarks.md.
 /// Run: dotnet run -c Release --project bench/Gourmelle.Benchmarks -- --filter *PhotoCodec*
+/// (cjpeg comes with Debian's libjpeg-turbo-progs; without it that case fails and the rest run).
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 2, warmupCount: 5, iterationCount: 20)]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)]
 public class PhotoCodecBenchmarks
 {
     const int Side = 1080;
-    const int Quality = 75;
     byte[] _rgba = Array.Empty<byte>();
+    byte[] _rgb = Array.Empty<byte>();
     byte[] _jpeg = Array.Empty<byte>();
+    Color32[] _bottomUp = Array.Empty<Color32>();
     Texture2D _texture = null!;
+    string _ppm = "";
+
+    [Params(50, 75)]
+    public int Quality { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         _rgba = PhotoLikeImage.Make(Side);
+        _rgb = new byte[Side * Side * 3];
+        for (int i = 0; i < Side * Side; i++)
+        {
+            _rgb[i * 3] = _rgba[i * 4];
+            _rgb[i * 3 + 1] = _rgba[i * 4 + 1];
+            _rgb[i * 3 + 2] = _rgba[i * 4 + 2];
+        }
+        // textures keep the bottom row first
+        _bottomUp = new Color32[Side * Side];
+        for (int y = 0; y < Side; y++)
+            for (int x = 0; x < Side; x++)
+            {
+                int i = ((Side - 1 - y) * Side + x) * 4;
+                _bottomUp[y * Side + x] = new Color32(_rgba[i], _rgba[i + 1], _rgba[i + 2], 255);
+            }
         _texture = new Texture2D(Side, Side);
-        var pixels = new Color32[Side * Side];
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32(_rgba[i * 4], _rgba[i * 4 + 1], _rgba[i * 4 + 2], 255);
-        _texture.SetPixels32(pixels);
+        _texture.SetPixels32(_bottomUp);
+        _ppm = Path.Combine(Path.GetTempPath(), $"gourmelle-photo-{Environment.ProcessId}.ppm");
+        using (var file = File.Create(_ppm))
+        {
+            file.Write(System.Text.Encoding.ASCII.GetBytes($"P6\n{Side} {Side}\n255\n"));
+            file.Write(_rgb);
+        }
         _jpeg = SkiaEncode();
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => File.Delete(_ppm);
+
     [Benchmark(Baseline = true)]
+    public byte[] Cjpeg()
+    {
+        var start = new ProcessStartInfo("cjpeg", ["-quality", Quality.ToString(CultureInfo.InvariantCulture), _ppm])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(start)!;
+        using var output = new MemoryStream();
+        process.StandardOutput.BaseStream.CopyTo(output);
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException("cjpeg failed");
+        return output.ToArray();
+    }
+
+    /// <summary>What the game runs: libjpeg-turbo where installed, else SkiaSharp.</summary>
+    [Benchmark]
+    public byte[] EngineEncode() => _texture.EncodeToJPG(Quality);
+
+    [Benchmark]
+    public byte[] TurboJpegEncode() => TurboJpeg.EncodeBottomUp(_bottomUp, Side, Side, Quality);
+
+    /// <summary>The engine's fallback without libjpeg-turbo (rows flipped into a pooled buffer).</summary>
+    [Benchmark]
+    public byte[] EngineSkiaFallback()
+    {
+        ImageCodec.useSystemJpeg = false;
+        try { return _texture.EncodeToJPG(Quality); }
+        finally { ImageCodec.useSystemJpeg = true; }
+    }
+
+    [Benchmark]
     public unsafe byte[] SkiaEncode()
     {
         var info = new SKImageInfo(Side, Side, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -57,6 +109,47 @@ public class PhotoCodecBenchmarks
             using var data = pixmap.Encode(SKEncodedImageFormat.Jpeg, Quality)!;
             return data.ToArray();
         }
+    }
+
+    [Benchmark]
+    public byte[] ImageSharpEncode()
+    {
+        using var image = Image.LoadPixelData<Rgba32>(_rgba, Side, Side);
+        using var stream = new MemoryStream();
+        image.SaveAsJpeg(stream, new JpegEncoder { Quality = Quality });
+        return stream.ToArray();
+    }
+
+    [Benchmark]
+    public byte[] StbEncode()
+    {
+        using var stream = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(_rgba, Side, Side, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream, Quality);
+        return stream.ToArray();
+    }
+
+    /// <summary>BitMiracle's managed port of libjpeg.</summary>
+    [Benchmark]
+    public byte[] LibJpegNetEncode()
+    {
+        var compressor = new BitMiracle.LibJpeg.Classic.jpeg_compress_struct(new BitMiracle.LibJpeg.Classic.jpeg_error_mgr());
+        using var stream = new MemoryStream();
+        compressor.jpeg_stdio_dest(stream);
+        compressor.Image_width = Side;
+        compressor.Image_height = Side;
+        compressor.Input_components = 3;
+        compressor.In_color_space = BitMiracle.LibJpeg.Classic.J_COLOR_SPACE.JCS_RGB;
+        compressor.jpeg_set_defaults();
+        compressor.jpeg_set_quality(Quality, true);
+        compressor.jpeg_start_compress(true);
+        var row = new byte[1][] { new byte[Side * 3] };
+        while (compressor.Next_scanline < Side)
+        {
+            Buffer.BlockCopy(_rgb, compressor.Next_scanline * Side * 3, row[0], 0, Side * 3);
+            compressor.jpeg_write_scanlines(row, 1);
+        }
+        compressor.jpeg_finish_compress();
+        return stream.ToArray();
     }
 
     [Benchmark]
@@ -70,32 +163,12 @@ public class PhotoCodecBenchmarks
     }
 
     [Benchmark]
-    public byte[] EngineEncode() => _texture.EncodeToJPG(Quality);
-
-    [Benchmark]
-    public byte[] ImageSharpEncode()
-    {
-        using var image = Image.LoadPixelData<Rgba32>(_rgba, Side, Side);
-        using var stream = new MemoryStream();
-        image.SaveAsJpeg(stream, new JpegEncoder { Quality = Quality });
-        return stream.ToArray();
-    }
-
-    [Benchmark]
     public byte[] ImageSharpDecode()
     {
         using var image = Image.Load<Rgba32>(_jpeg);
         var result = new byte[image.Width * image.Height * 4];
         image.CopyPixelDataTo(result);
         return result;
-    }
-
-    [Benchmark]
-    public byte[] StbEncode()
-    {
-        using var stream = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WriteJpg(_rgba, Side, Side, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream, Quality);
-        return stream.ToArray();
     }
 
     [Benchmark]

@@ -8,13 +8,18 @@ using com.quorvane.server;
 namespace com.quorvane.loadtest;
 
 /// <summary>
-/// A bounded load run on loopback: the real server in this process, N clients that each sign in, then loop
-/// fetching a vote set, voting on every pair and refreshing their account, until the time is up.
+/// A bounded load run on loopback: N clients against a running server (in this process, a node, or a cluster's
+/// proxy) that each sign in, then loop fetching a vote set, voting on every pair and refreshing their account,
+/// until the time is up.
 /// </summary>
+/// <param name="label">what the run is against, for the table</param>
+/// <param name="props">a prop of the scene "tarts" in the server's catalogue</param>
 /// <param name="authors">photos entered before the run; a longer run needs more, or the voters run out of pairs</param>
-internal sealed class LoadRun(DatabaseOptions database, int clients, TimeSpan duration, TimeSpan warmup, int authors)
+/// <param name="wal">SQLite: the write-ahead log to sample</param>
+internal sealed class LoadRun(Uri target, string label, string props, int clients, TimeSpan duration, TimeSpan warmup, int authors, string? wal = null)
 {
-    public async Task<Report> RunAsync(string workDir)
+    /// <summary>The test catalogue's server in this process, for the SQLite and PostgreSQL runs.</summary>
+    public static async Task<RunningServer> StartInProcessAsync(DatabaseOptions database, string workDir)
     {
         Directory.CreateDirectory(workDir);
         var content = Path.Combine(workDir, "content");
@@ -28,9 +33,13 @@ internal sealed class LoadRun(DatabaseOptions database, int clients, TimeSpan du
         options.FtueVotingWindow = TimeSpan.FromHours(24);
         options.PasswordWorkFactor = 4;
         options.MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning;
-        await using var server = await GourmelleServer.StartAsync(options);
+        return await GourmelleServer.StartAsync(options);
+    }
+
+    public async Task<Report> RunAsync(CpuMeter? cpu = null)
+    {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
-        using var http = new HttpClient(handler) { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        using var http = new HttpClient(handler) { BaseAddress = target, Timeout = TimeSpan.FromSeconds(30) };
 
         // authors with one running photo each in the same scene give every voter plenty of unjudged pairs
         var jpeg = TinyJpeg.Bytes;
@@ -50,7 +59,7 @@ internal sealed class LoadRun(DatabaseOptions database, int clients, TimeSpan du
             {
                 [EventAttributes.Data] = new JsonObject
                 {
-                    ["eventID"] = "tarts", ["sceneDisplayTitle"] = "Tarts", ["filter"] = "none", ["props"] = new JsonObject { ["cream"] = 1 },
+                    ["eventID"] = "tarts", ["sceneDisplayTitle"] = "Tarts", ["filter"] = "none", ["props"] = new JsonObject { [props] = 1 },
                     ["timer"] = 60, ["photoImageID"] = uploadId, ["spentCoins"] = 0, ["spentGems"] = 0,
                 },
             });
@@ -91,7 +100,6 @@ internal sealed class LoadRun(DatabaseOptions database, int clients, TimeSpan du
         }
 
         // the SQLite log's size, once a second, while the clients run
-        var wal = database.Provider == DatabaseProvider.Sqlite ? database.ConnectionString + "-wal" : null;
         var walSizes = new List<(double Seconds, long Bytes)>();
         using var sampling = new CancellationTokenSource();
         var sampler = Task.Run(async () =>
@@ -103,13 +111,21 @@ internal sealed class LoadRun(DatabaseOptions database, int clients, TimeSpan du
                 catch (OperationCanceledException) { }
             }
         });
+        var measuring = Task.Run(async () =>
+        {
+            await Task.Delay(warmup);
+            cpu?.Start();
+            await Task.Delay(duration);
+            return cpu?.Stop();
+        });
         await Task.WhenAll(tokens.Select(t => Task.Run(() => Client(t))));
+        var cores = await measuring;
         await sampling.CancelAsync();
         await sampler;
-        await server.StopAsync();
-        var dbBytes = wal != null && File.Exists(database.ConnectionString) ? new FileInfo(database.ConnectionString).Length : 0;
-        return new Report(database.Provider, clients, duration, votes.Summary(duration), accounts.Summary(duration), sets.Summary(duration), errors,
-            walSizes, dbBytes);
+        var dbFile = wal?[..^"-wal".Length];
+        var dbBytes = dbFile != null && File.Exists(dbFile) ? new FileInfo(dbFile).Length : 0;
+        return new Report(label, clients, duration, votes.Summary(duration), accounts.Summary(duration), sets.Summary(duration), errors,
+            walSizes, dbBytes, cores);
     }
 
     private static async Task<(JsonNode? Body, (long Start, double Ms) Time)> TimedAsync(Func<Task<JsonNode?>> call)

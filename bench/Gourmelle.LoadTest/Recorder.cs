@@ -23,8 +23,8 @@ internal sealed class Recorder
 
 internal sealed record Summary(int Count, double PerSecond, double P50Ms, double P99Ms);
 
-internal sealed record Report(com.quorvane.server.DatabaseProvider Database, int Clients, TimeSpan Duration, Summary Votes, Summary Accounts, Summary VoteSets, int Errors,
-    IReadOnlyList<(double Seconds, long Bytes)> WalSizes, long DatabaseBytes)
+internal sealed record Report(string Database, int Clients, TimeSpan Duration, Summary Votes, Summary Accounts, Summary VoteSets, int Errors,
+    IReadOnlyList<(double Seconds, long Bytes)> WalSizes, long DatabaseBytes, string? Cores)
 {
     /// <summary>The SQLite log over the run: its largest size, and its size at each minute.</summary>
     public string WalSummary()

@@ -28,4 +28,5 @@ public static class BodyFields
     public const string Service = "service";
     public const string Version = "version";
     public const string Database = "database";
+    public const string Redis = "redis";
 }

@@ -3,6 +3,7 @@ using com.quorvane.server.accounts;
 using com.quorvane.server.api;
 using com.quorvane.server.auth;
 using com.quorvane.server.catalogue;
+using com.quorvane.server.cluster;
 using com.quorvane.server.community;
 using com.quorvane.server.data;
 using com.quorvane.server.events;
@@ -61,7 +62,7 @@ public static class GourmelleServer
         try
         {
             app = await BuildAsync(options, catalogueRead, dbMade);
-            Configure(app, databaseReady);
+            Configure(app, options, databaseReady);
             checkedAtStart = Task.Run(() => MakeServicesCheckedAtStart(app, options), ct);
             await OrStartFailure(() => app.StartAsync(ct), e => StartFailures.Address(options.Urls, e));
             if (options.WarmUp) warmUp = WarmUpAsync(ListeningAddress(app));
@@ -83,7 +84,7 @@ public static class GourmelleServer
         app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("server")
             .LogInformation("Gourmelle server listening on {Address} ({Database}; debug events {Debug}; community {Community})",
                 address, options.Database.Provider, options.AllowDebugEvents ? "on" : "off", options.CommunityEnabled ? "on" : "off");
-        return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"), options.WorkerInterval);
+        return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"), options);
     }
 
     private static T OrStartFailure<T>(Func<T> part, Func<Exception, ServerStartException> failure)
@@ -146,6 +147,8 @@ public static class GourmelleServer
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
         builder.WebHost.UseUrls([.. options.Urls]);
+        // a stop lets requests in flight finish for at most this long
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = options.DrainTime);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -165,19 +168,29 @@ public static class GourmelleServer
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
 
         var s = builder.Services;
+        // the backplane's connection is the node's one link to Redis, made once the container exists
+        WebApplication? built = null;
+        var links = new Lazy<RedisLink>(() => built!.Services.GetRequiredService<RedisLink>());
         s.AddSingleton(options);
         s.AddSingleton(await catalogueRead);
         // given by a factory, so that the container closes it; made by then (awaited before the container is built)
         s.AddSingleton(_ => dbMade.Result);
         s.AddSingleton<TokenService>();
-        s.AddSingleton<IAttemptCounter, MemoryAttemptCounter>();
+        s.AddSingleton<RedisLink>();
+        s.AddSingleton<NodeState>();
+        if (options.Redis is { Length: > 0 }) s.AddSingleton<IAttemptCounter, SharedAttemptCounter>();
+        else s.AddSingleton<IAttemptCounter, MemoryAttemptCounter>();
+        s.AddSingleton<SharedRateLimits>();
+        s.AddSingleton<WorkLease>();
         s.AddSingleton<AccountService>();
         s.AddSingleton<ConnectionRegistry>();
         s.AddSingleton<PushService>();
-        s.AddSingleton<FileStore>();
+        if (options.FilesInDatabase) s.AddSingleton<IFileStore, DatabaseFileStore>();
+        else s.AddSingleton<IFileStore, FolderFileStore>();
         s.AddSingleton<UrlSigner>();
         s.AddSingleton<PairSelector>();
         s.AddSingleton<VoteWriter>();
+        s.AddSingleton<RatingFit>();
         s.AddSingleton<VotingWindows>();
         s.AddSingleton<CommunityService>();
         s.AddSingleton<BackgroundWorker>();
@@ -194,27 +207,55 @@ public static class GourmelleServer
         s.AddSingleton<IEventHandler, DebugAddCurrencyHandler>();
         s.AddSingleton<IEventHandler, DebugRemoveMetaHandler>();
         s.AddSingleton<IEventHandler, DebugResetProfileHandler>();
-        s.AddSignalR(o => o.EnableDetailedErrors = false);
-        s.AddRateLimiter(o => RateLimits.Configure(o, options.RateLimits));
+        var signalR = s.AddSignalR(o => o.EnableDetailedErrors = false);
+        // the backplane: a message sent on any node reaches the player's connections on every node
+        if (options.Redis is { Length: > 0 })
+            signalR.AddStackExchangeRedis(o =>
+            {
+                o.Configuration.ChannelPrefix = StackExchange.Redis.RedisChannel.Literal("gourmelle:signalr");
+                o.ConnectionFactory = async _ => await links.Value.MultiplexerAsync();
+            });
         OpenApiDescription.Register(s);
 
         await dbMade;
-        return builder.Build();
+        built = builder.Build();
+        return built;
     }
 
     /// <summary>Made at start, so that a bad key, files folder or seed gallery stops the start rather than a later request.</summary>
     private static void MakeServicesCheckedAtStart(WebApplication app, ServerOptions options)
     {
         OrStartFailure(() => app.Services.GetRequiredService<UrlSigner>(), e => StartFailures.SigningKey(options, e));
-        OrStartFailure(() => app.Services.GetRequiredService<FileStore>(), e => StartFailures.Folder("--files", options.ResolvedFilesDirectory, e));
+        OrStartFailure(() => app.Services.GetRequiredService<IFileStore>(), e => StartFailures.Folder("--files", options.ResolvedFilesDirectory, e));
+        app.Services.GetRequiredService<RedisLink>();
         if (options.CommunityEnabled) app.Services.GetRequiredService<CommunityService>();
     }
 
-    /// <summary>The middleware and the routes.</summary>
-    private static void Configure(WebApplication app, Task databaseReady)
+    /// <summary>
+    /// The client's address from X-Forwarded-For, but only on connections from the configured proxies (the last
+    /// address the proxy added); anyone else's header is ignored and the connection's own address counts.
+    /// </summary>
+    private static Microsoft.AspNetCore.Builder.ForwardedHeadersOptions TrustedForwarding(ServerOptions options)
     {
+        var forwarding = new Microsoft.AspNetCore.Builder.ForwardedHeadersOptions
+        {
+            ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor,
+            ForwardLimit = 1,
+        };
+        // the defaults trust loopback; only the configured proxies are trusted
+        forwarding.KnownProxies.Clear();
+        forwarding.KnownIPNetworks.Clear();
+        foreach (var proxy in options.TrustedProxies) forwarding.KnownProxies.Add(proxy);
+        return forwarding;
+    }
+
+    /// <summary>The middleware and the routes.</summary>
+    private static void Configure(WebApplication app, ServerOptions options, Task databaseReady)
+    {
+        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(TrustedForwarding(options));
         app.UseMiddleware<RequestLoggingMiddleware>();
         app.UseMiddleware<ErrorHandlingMiddleware>();
+        if (options.TestFault is { } fault) app.Use(fault);
         app.UseWebSockets();
         app.UseRouting();
         // no request goes further, where tokens are checked and the database is used, before the database is ready
@@ -225,7 +266,8 @@ public static class GourmelleServer
             await next(context);
         });
         app.UseMiddleware<AuthenticationMiddleware>();
-        app.UseRateLimiter();
+        var buckets = app.Services.GetRequiredService<SharedRateLimits>();
+        app.Use((context, next) => RateLimits.LimitAsync(context, next, buckets));
         HealthEndpoints.Map(app, databaseReady);
         AccountEndpoints.Map(app);
         AuthEndpoints.Map(app);

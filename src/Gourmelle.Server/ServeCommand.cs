@@ -12,21 +12,29 @@ namespace com.quorvane.server;
 public static class ServeCommand
 {
     public const string Usage = """
-        gourmelle serve [options]
+        gourmelle serve [options]        (gourmelle-server [options] is the same, the server alone)
         gourmelle serve report funnel [--db ...] [--data DIR]
                                        print the first-time-flow funnel from the stored analytics
           --urls URL[;URL]             addresses to listen on (default http://0.0.0.0:8080)
           --db sqlite:PATH|postgres:CONNSTR
                                        the database (default sqlite:DATA/gourmelle-server.db)
-          --files DIR                  folder of the photo files (default DATA/files)
+          --files DIR|db               folder of the photo files (default DATA/files), or db: in the database
           --data DIR                   folder of the server's own data: signing key, default database (default ./gourmelle-data)
           --content DIR                the game's content root (default assets/resources beside the executable)
           --public-url URL             base of the upload and download addresses handed to clients
           --allow-debug-events [true|false]   answer the DEBUG_* events (default off)
           --community on|off           run the simulated players (default off)
-        Environment: GOURMELLE_URLS, GOURMELLE_DB, GOURMELLE_FILES, GOURMELLE_DATA, GOURMELLE_CONTENT, GOURMELLE_PUBLIC_URL,
-          GOURMELLE_ALLOW_DEBUG_EVENTS, GOURMELLE_COMMUNITY, GOURMELLE_SIGNING_KEY, GOURMELLE_STARTING_COINS,
-          GOURMELLE_STARTING_GEMS, GOURMELLE_VOTING_WINDOW_MINUTES, GOURMELLE_FTUE_VOTING_WINDOW_MINUTES.
+          --redis HOST:PORT            Redis shared by the nodes of a cluster: push backplane, lock-outs, rate limits
+          --trusted-proxy ADDR[;ADDR]  proxies whose X-Forwarded-For gives the client's address (default none)
+          --node-name NAME             this node's name in leases and logs (default host:pid)
+          --drain-seconds N            how long a stop waits for requests in flight (default 20)
+          --analytics-retention-days N how long named analytics batches are remembered (default 30)
+          --rate-limits true|false     the per-player and per-address request limits (default true)
+          --signing-key BASE64         key of the download signatures; every node of a cluster needs the same one
+          --starting-coins N, --starting-gems N, --voting-window-minutes N, --ftue-voting-window-minutes N
+        Every option is also a GOURMELLE_* variable (GOURMELLE_DB, GOURMELLE_ALLOW_DEBUG_EVENTS, GOURMELLE_REDIS, …)
+        and a key of the "Gourmelle" section of appsettings.json (Db, AllowDebugEvents, Redis, …); the command line
+        overrides the environment, which overrides appsettings.json.
         Exit codes: 2 bad options, 3 content catalogue, 4 database, 5 data or files folder, 6 signing key,
           7 address to listen on, 1 anything else (each with one line naming the setting).
         """;
@@ -45,14 +53,14 @@ public static class ServeCommand
             c.Cancel = true;
             stop.Cancel();
         });
-        return await RunAsync(args, Environment.GetEnvironmentVariables(), Console.Out, Console.Error, stop.Token);
+        return await RunAsync(args, null, Console.Out, Console.Error, stop.Token);
     }
 
     /// <summary>
     /// The command with its environment and streams given: runs until <paramref name="stop"/>. Every failure is one
     /// line on <paramref name="errors"/> and a documented exit code, never a stack trace.
     /// </summary>
-    internal static async Task<int> RunAsync(string[] args, IDictionary environment, TextWriter output, TextWriter errors, CancellationToken stop)
+    internal static async Task<int> RunAsync(string[] args, IDictionary? environment, TextWriter output, TextWriter errors, CancellationToken stop)
     {
         ServerOptions options;
         try
@@ -109,7 +117,7 @@ public static class ServeCommand
         ServerOptions options;
         try
         {
-            options = Parse(args[1..], Environment.GetEnvironmentVariables(), Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"));
+            options = Parse(args[1..], null, Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"));
         }
         catch (ArgumentException e)
         {
@@ -138,92 +146,88 @@ public static class ServeCommand
         }
     }
 
-    /// <summary>Builds the options from the three layers; a bad value throws <see cref="ArgumentException"/>.</summary>
-    internal static ServerOptions Parse(string[] args, IDictionary environment, string? appSettingsPath)
+    /// <summary>
+    /// Builds the options from the standard configuration stack: appsettings.json (section "Gourmelle"), then the
+    /// GOURMELLE_* environment, then the command line, each overriding the one before, bound to
+    /// <see cref="ServeSettings"/>. A bad value or an unknown setting throws <see cref="ArgumentException"/>.
+    /// </summary>
+    /// <param name="environment">the variables to read; null: the process's own, through the environment provider</param>
+    internal static ServerOptions Parse(string[] args, IDictionary? environment, string? appSettingsPath)
     {
-        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        if (appSettingsPath != null && File.Exists(appSettingsPath))
-        {
-            var json = new ConfigurationBuilder().AddJsonFile(appSettingsPath, optional: true).Build().GetSection("Gourmelle");
-            foreach (var child in json.GetChildren())
-                if (child.Value != null) values[Normalise(child.Key)] = child.Value;
-        }
-        foreach (DictionaryEntry e in environment)
-            if (e.Key is string k && k.StartsWith("GOURMELLE_", StringComparison.OrdinalIgnoreCase) && e.Value is string v
-                && !k.StartsWith("GOURMELLE_TEST", StringComparison.OrdinalIgnoreCase))
-                values[Normalise(k["GOURMELLE_".Length..])] = v;
+        var options = args.SkipWhile(a => a == "serve").ToArray();
+        CheckShape(options);
+        var json = new ConfigurationBuilder();
+        if (appSettingsPath != null && File.Exists(appSettingsPath)) json.AddJsonFile(appSettingsPath, optional: true);
+        var env = new ConfigurationBuilder();
+        if (environment == null) env.AddEnvironmentVariables(EnvironmentPrefix);
+        else
+            env.AddInMemoryCollection(environment.Cast<DictionaryEntry>()
+                .Where(e => e.Key is string k && k.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase) && e.Value is string)
+                .Select(e => KeyValuePair.Create(((string)e.Key)[EnvironmentPrefix.Length..], (string?)e.Value)));
+        var command = new ConfigurationBuilder().AddCommandLine(WithFlagValues(options));
 
-        var list = args.SkipWhile(a => a == "serve").ToList();
-        for (var i = 0; i < list.Count; i++)
+        // the three spell a key each their own way (Db, DB, db; AllowDebugEvents, ALLOW_DEBUG_EVENTS, allow-debug-events)
+        var merged = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        void Layer(IEnumerable<IConfigurationSection> sections, string where)
         {
-            var a = list[i];
-            if (!a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unexpected argument '{a}'");
-            var name = a[2..];
-            string? value = null;
-            var eq = name.IndexOf('=');
-            if (eq >= 0)
+            foreach (var section in sections)
             {
-                value = name[(eq + 1)..];
-                name = name[..eq];
+                if (section.Value == null) continue;
+                var key = ServeSettings.Normalise(section.Key);
+                if (key.StartsWith("test", StringComparison.Ordinal) && where == "environment") continue;
+                if (!ServeSettings.Properties.TryGetValue(key, out var property))
+                    throw new ArgumentException(where == "command line" ? $"unknown option --{section.Key}" : $"unknown setting '{section.Key}' in the {where}");
+                merged[property] = section.Value;
             }
-            var key = Normalise(name);
-            if (key == "allowdebugevents")
-            {
-                if (value == null && i + 1 < list.Count && list[i + 1] is "true" or "false") value = list[++i];
-                values[key] = value ?? "true";
-                continue;
-            }
-            if (!Known.Contains(key)) throw new ArgumentException($"unknown option --{name}");
-            if (value == null)
-            {
-                if (i + 1 >= list.Count) throw new ArgumentException($"--{name} needs a value");
-                value = list[++i];
-            }
-            values[key] = value;
         }
-        foreach (var k in values.Keys)
-            if (!Known.Contains(k)) throw new ArgumentException($"unknown setting '{k}'");
+        Layer(json.Build().GetSection("Gourmelle").GetChildren(), "appsettings.json");
+        Layer(env.Build().GetChildren(), "environment");
+        Layer(command.Build().GetChildren(), "command line");
 
-        var data = values.GetValueOrDefault("data") ?? Path.Combine(Directory.GetCurrentDirectory(), "gourmelle-data");
-        var db = values.TryGetValue("db", out var d) ? DatabaseOptions.Parse(d) : DatabaseOptions.Sqlite(Path.Combine(data, "gourmelle-server.db"));
-        var o = ServerOptions.Hosted(data, db);
-        if (values.TryGetValue("urls", out var urls))
-            o.Urls = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (values.TryGetValue("files", out var files)) o.FilesDirectory = files;
-        if (values.TryGetValue("content", out var content)) o.ContentDirectory = content;
-        if (values.TryGetValue("publicurl", out var publicUrl)) o.PublicUrl = publicUrl;
-        if (values.TryGetValue("signingkey", out var key2)) o.SigningKey = key2;
-        if (values.TryGetValue("allowdebugevents", out var debug)) o.AllowDebugEvents = Bool("allow-debug-events", debug);
-        if (values.TryGetValue("community", out var community))
-            o.CommunityEnabled = community.ToLowerInvariant() switch
-            {
-                "on" or "true" => true,
-                "off" or "false" => false,
-                _ => throw new ArgumentException("--community must be on or off"),
-            };
-        if (values.TryGetValue("startingcoins", out var coins)) o.StartingCoins = Int("starting-coins", coins);
-        if (values.TryGetValue("startinggems", out var gems)) o.StartingGems = Int("starting-gems", gems);
-        if (values.TryGetValue("votingwindowminutes", out var w)) o.VotingWindow = TimeSpan.FromMinutes(Int("voting-window-minutes", w));
-        if (values.TryGetValue("ftuevotingwindowminutes", out var fw)) o.FtueVotingWindow = TimeSpan.FromMinutes(Int("ftue-voting-window-minutes", fw));
-        if (o.Urls.Count == 0) throw new ArgumentException("--urls names no address");
-        return o;
+        var settings = new ServeSettings();
+        try
+        {
+            new ConfigurationBuilder().AddInMemoryCollection(merged).Build().Bind(settings);
+        }
+        catch (InvalidOperationException e)
+        {
+            var bad = merged.Keys.FirstOrDefault(k => e.Message.Contains($"'{k}'", StringComparison.OrdinalIgnoreCase)) ?? "a setting";
+            throw new ArgumentException($"--{ServeSettings.OptionName(bad)} has a value of the wrong form ('{merged.GetValueOrDefault(bad)}')");
+        }
+        return settings.ToOptions(Directory.GetCurrentDirectory());
     }
 
-    private static readonly HashSet<string> Known = new(StringComparer.OrdinalIgnoreCase)
+    private const string EnvironmentPrefix = "GOURMELLE_";
+
+    /// <summary>Options come as "--name value" or "--name=value"; anything else is refused before the configuration reads them.</summary>
+    private static void CheckShape(string[] args)
     {
-        "urls", "db", "files", "data", "content", "publicurl", "signingkey", "allowdebugevents", "community",
-        "startingcoins", "startinggems", "votingwindowminutes", "ftuevotingwindowminutes",
-    };
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2) throw new ArgumentException($"unexpected argument '{a}'");
+            if (a.Contains('=')) continue;
+            if (a == "--" + Flag)
+            {
+                if (i + 1 < args.Length && args[i + 1] is "true" or "false") i++;
+                continue;
+            }
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"{a} needs a value");
+            i++;
+        }
+    }
 
-    private static string Normalise(string key) => key.Replace("-", "").Replace("_", "").ToLowerInvariant();
+    /// <summary>--allow-debug-events may stand alone, meaning true.</summary>
+    private const string Flag = "allow-debug-events";
 
-    private static bool Bool(string name, string v) => v.ToLowerInvariant() switch
+    private static string[] WithFlagValues(string[] args)
     {
-        "true" or "on" or "1" or "yes" => true,
-        "false" or "off" or "0" or "no" => false,
-        _ => throw new ArgumentException($"--{name} must be true or false"),
-    };
-
-    private static int Int(string name, string v) =>
-        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) && i >= 0 ? i : throw new ArgumentException($"--{name} must be a whole number");
+        var list = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--" + Flag && (i + 1 >= args.Length || args[i + 1] is not ("true" or "false"))) list.Add($"--{Flag}=true");
+            else list.Add(args[i]);
+        }
+        return [.. list];
+    }
 }

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
 namespace com.quorvane.server;
@@ -14,6 +15,18 @@ public sealed class ServerOptions
     public string DataDirectory { get; set; } = ".";
     /// <summary>Folder of the stored photo files; null: "files" in <see cref="DataDirectory"/>.</summary>
     public string? FilesDirectory { get; set; }
+    /// <summary>Keep the photo files in the database instead of a folder, so that every node of a cluster reads them (`--files db`).</summary>
+    public bool FilesInDatabase { get; set; }
+    /// <summary>Redis as HOST:PORT (or a StackExchange.Redis configuration string): the push backplane and the shared counters; null: none, each node counts alone.</summary>
+    public string? Redis { get; set; }
+    /// <summary>Addresses of the proxies whose X-Forwarded-For is believed; empty: every client is the connection's own address.</summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; set; } = [];
+    /// <summary>This node's name in leases and logs; null: host name and process id.</summary>
+    public string? NodeName { get; set; }
+    /// <summary>How long a stop waits for requests in flight before it closes what is left (push connections are closed at once).</summary>
+    public TimeSpan DrainTime { get; set; } = TimeSpan.FromSeconds(20);
+    /// <summary>How long the record of a named analytics batch is kept (against a second copy) before the clean-up removes it.</summary>
+    public TimeSpan AnalyticsBatchRetention { get; set; } = TimeSpan.FromDays(30);
     /// <summary>Content root holding Definitions/Scenes and Definitions/Props.</summary>
     public string ContentDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "resources");
     /// <summary>Key for signing download addresses (base64, at least 32 bytes); null: generated once and kept in the data folder.</summary>
@@ -56,6 +69,13 @@ public sealed class ServerOptions
     /// </summary>
     public bool WarmUp { get; set; }
 
+    /// <summary>
+    /// For test hosts only: runs before the API on every request, so a test can make this server
+    /// fail on purpose (refuse one upload). It is code, never configuration: neither `gourmelle serve`
+    /// nor the game's embedded server sets it, and no option or variable reaches it.
+    /// </summary>
+    public Func<HttpContext, RequestDelegate, Task>? TestFault { get; set; }
+
     /// <summary>The server the game starts for itself: loopback, ephemeral port, SQLite in the player's data folder.</summary>
     public static ServerOptions Embedded(string dataDirectory) => new()
     {
@@ -83,6 +103,7 @@ public sealed class ServerOptions
     internal string SigningKeyFile => Path.Combine(DataDirectory, "download-signing.key");
     internal string ResolvedFilesDirectory => FilesDirectory ?? Path.Combine(DataDirectory, "files");
     internal string ResolvedSeedGallery => SeedGalleryDirectory ?? Path.Combine(ContentDirectory, "..", "community");
+    internal string ResolvedNodeName => NodeName ?? $"{Environment.MachineName}:{Environment.ProcessId}";
 }
 
 /// <summary>Token-bucket limits: requests per second with a burst, per player (votes, uploads, analytics, other events) and per address (sign-in).</summary>

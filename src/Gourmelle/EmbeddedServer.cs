@@ -35,6 +35,8 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         {
             var server = await _starting.ConfigureAwait(false);
             startDuration = _startTime.Elapsed;
+            // loopback only; journeys read it to play other players beside the one in the window
+            Log.Info($"Embedded server listening at {server.BaseAddress}");
             return server.BaseAddress;
         }
         catch (Exception e)

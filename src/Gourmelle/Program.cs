@@ -66,7 +66,13 @@ static async Task<int> Play(CommandLine cl)
     {
         width = cl.windowWidth,
         height = cl.windowHeight,
-        engine = new EngineOptions { dataPath = dataFolder, assemblies = new[] { typeof(Libraries).Assembly } },
+        engine = new EngineOptions
+        {
+            dataPath = dataFolder,
+            assemblies = new[] { typeof(Libraries).Assembly },
+            // reminders reach the desktop's notifier where there is one; elsewhere they show in the game
+            desktopNotifier = OperatingSystem.IsLinux() ? new com.quorvane.engine.platform.FreedesktopNotifier() : null,
+        },
     };
     try
     {

@@ -30,6 +30,7 @@ public abstract class GameTest : IDisposable
         com.quorvane.foodgame.PlayerProfile.Forget();
         com.quorvane.foodgame.backend.BackendClient.Install(null);
         ImageCacher.Forget();
+        com.quorvane.foodgame.ui.UIResultsPanel.Forget();
         DebugOptions.Forget();
         com.quorvane.foodgame.ui.UISceneSelectPanel.Forget();
         com.quorvane.foodgame.ui.PlayerNotices.Forget();

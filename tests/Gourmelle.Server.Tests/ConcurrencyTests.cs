@@ -28,6 +28,8 @@ public abstract class ConcurrencyTests(DbKind kind)
             "server errors: " + string.Join("\n", server.Logs.Lines.Where(l => l.StartsWith("Error")).Take(3)));
         Assert.All(answers.Where(a => a.Status != System.Net.HttpStatusCode.OK), a => Assert.Equal(ErrorCodes.AlreadyVoted, a.ErrorCode));
 
+        // the counters are recounted from the votes by the worker's rating fit
+        await server.RunWorkerAsync();
         await using var db = server.Db();
         Assert.Equal(100, await db.Votes.CountAsync());
         Assert.Equal(200, await db.Photos.SumAsync(p => p.Comparisons));

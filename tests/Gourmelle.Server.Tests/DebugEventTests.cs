@@ -77,12 +77,14 @@ public sealed class DebugEventTests : IAsyncLifetime
         await _ann.PlateAsync("tarts");
         var bobs = await bob.PlateAsync("tarts");
         await cid.VoteWholeSetAsync();
+        await _server.RunWorkerAsync();
         var files = Directory.GetFiles(Path.Combine(_server.DataDir, "files"), "*.jpg", SearchOption.AllDirectories).Length;
 
         (await _ann.EventAsync(EventKeys.DebugRemoveMeta, new JsonObject { ["COMMIT"] = "true" })).Ok();
         Assert.Empty(await _ann.ResultsAsync());
         Assert.Equal((int)S.Unlocked, (await _ann.SceneAsync("tarts")).State);
         Assert.Equal(files - 1, Directory.GetFiles(Path.Combine(_server.DataDir, "files"), "*.jpg", SearchOption.AllDirectories).Length);
+        await _server.RunWorkerAsync();
         await using var db = _server.Db();
         Assert.Equal(0, await db.Votes.CountAsync());
         Assert.Equal(0, (await db.Photos.SingleAsync(p => p.Id == bobs)).Comparisons - (await db.Votes.CountAsync()));

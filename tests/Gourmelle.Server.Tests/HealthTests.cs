@@ -25,7 +25,7 @@ public abstract class HealthTests(DbKind kind)
 
         var ready = await Answer.FromAsync(await anonymous.GetAsync(ApiRoutes.Ready));
         Assert.Equal(HttpStatusCode.OK, ready.Status);
-        Assert.Equal("""{"status":"ok","service":"gourmelle","version":"VERSION","database":"ok"}""".Replace("VERSION", GourmelleServer.Version), ready.Text);
+        Assert.Equal("""{"status":"ok","service":"gourmelle","version":"VERSION","database":"ok","redis":"off"}""".Replace("VERSION", GourmelleServer.Version), ready.Text);
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Threading.Channels;
 using com.quorvane.contracts;
 using com.quorvane.server.tests.support;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -10,33 +9,13 @@ namespace com.quorvane.server.tests;
 /// <summary>Pushed messages reach a connected player; those stored while the player was away arrive on connect.</summary>
 public abstract class PushTests(DbKind kind)
 {
-    private sealed class Listener : IAsyncDisposable
-    {
-        public HubConnection Connection { get; }
-        public Channel<(string Method, JsonElement Payload)> Messages { get; } = Channel.CreateUnbounded<(string, JsonElement)>();
-
-        public Listener(TestServer server, string token)
-        {
-            Connection = new HubConnectionBuilder()
-                .WithUrl(new Uri(server.BaseAddress, ApiRoutes.Push.TrimStart('/')), o => o.AccessTokenProvider = () => Task.FromResult<string?>(token))
-                .Build();
-            Connection.On<JsonElement>(PushMethods.ScriptMessage, p => Messages.Writer.TryWrite((PushMethods.ScriptMessage, p)));
-            Connection.On<JsonElement>(PushMethods.UploadCompleteMessage, p => Messages.Writer.TryWrite((PushMethods.UploadCompleteMessage, p)));
-        }
-
-        public async Task<(string Method, JsonElement Payload)> NextAsync() =>
-            await Messages.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
-
-        public ValueTask DisposeAsync() => Connection.DisposeAsync();
-    }
-
     [SkippableFact]
     public async Task AConnectedPlayerGetsTheUploadCompleteMessage()
     {
         Postgres.SkipUnlessConfigured(kind);
         await using var server = await TestServer.StartAsync(kind);
         var ann = await server.NewPlayer().JoinAsync();
-        await using var listener = new Listener(server, ann.Token);
+        await using var listener = new PushListener(server.BaseAddress, ann.Token);
         await listener.Connection.StartAsync();
 
         var uploadId = await ann.UploadAsync();
@@ -56,7 +35,7 @@ public abstract class PushTests(DbKind kind)
         server.Time.Advance(TimeSpan.FromMinutes(3));
         await server.RunWorkerAsync();
 
-        await using (var listener = new Listener(server, ann.Token))
+        await using (var listener = new PushListener(server.BaseAddress, ann.Token))
         {
             await listener.Connection.StartAsync();
             var upload = await listener.NextAsync();
@@ -72,10 +51,10 @@ public abstract class PushTests(DbKind kind)
         }
 
         // bob's messages are his own; ann's are not sent twice
-        await using (var bobs = new Listener(server, bob.Token))
+        await using (var bobs = new PushListener(server.BaseAddress, bob.Token))
         {
             await bobs.Connection.StartAsync();
-            await using var annAgain = new Listener(server, ann.Token);
+            await using var annAgain = new PushListener(server.BaseAddress, ann.Token);
             await annAgain.Connection.StartAsync();
             await bob.UploadAsync();
             Assert.Equal(PushMethods.UploadCompleteMessage, (await bobs.NextAsync()).Method);
@@ -92,7 +71,7 @@ public abstract class PushTests(DbKind kind)
     {
         Postgres.SkipUnlessConfigured(kind);
         await using var server = await TestServer.StartAsync(kind);
-        await using var listener = new Listener(server, "not-a-token-of-this-server-at-all");
+        await using var listener = new PushListener(server.BaseAddress, "not-a-token-of-this-server-at-all");
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => listener.Connection.StartAsync());
     }
 }

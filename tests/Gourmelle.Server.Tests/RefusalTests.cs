@@ -224,6 +224,7 @@ public sealed class RefusalTests : IAsyncLifetime
         Refused(await bob.VoteAsync(bobPair["voteA"]!["uuid"]!.GetValue<string>(), bobPair["voteB"]!["uuid"]!.GetValue<string>()),
             HttpStatusCode.Conflict, ErrorCodes.PairNotIssued);
 
+        await _server.RunWorkerAsync();
         await using var db = _server.Db();
         Assert.Single(db.Votes);
         Assert.Equal(2, db.Photos.Sum(p => p.Comparisons));

@@ -41,7 +41,22 @@ public class ServeCommandTests
         }
     }
 
+    [Fact]
+    public void ClusterSettingsComeThroughTheEnvironmentAndTheCommandLine()
+    {
+        var env = new Hashtable { ["GOURMELLE_REDIS"] = "10.0.0.5:6379", ["GOURMELLE_DRAIN_SECONDS"] = "7", ["GOURMELLE_TEST_POSTGRES"] = "ignored" };
+        var o = ServeCommand.Parse(["--files", "db", "--trusted-proxy", "10.0.0.2;10.0.0.3", "--node-name", "a", "--rate-limits", "false"], env, null);
+        Assert.Equal("10.0.0.5:6379", o.Redis);
+        Assert.Equal(TimeSpan.FromSeconds(7), o.DrainTime);
+        Assert.True(o.FilesInDatabase);
+        Assert.Equal(["10.0.0.2", "10.0.0.3"], o.TrustedProxies.Select(a => a.ToString()));
+        Assert.Equal("a", o.NodeName);
+        Assert.False(o.RateLimits.Enabled);
+    }
+
     [Theory]
+    [InlineData("--trusted-proxy", "a-proxy")]
+    [InlineData("--drain-seconds", "soon")]
     [InlineData("--db", "mysql:x")]
     [InlineData("--community", "maybe")]
     [InlineData("--colour", "blue")]

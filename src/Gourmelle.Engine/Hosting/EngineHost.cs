@@ -29,6 +29,7 @@ public abstract class EngineHost : IDisposable
                 if (options.logToFile) Log.OpenFile(Path.Combine(Application.persistentDataPath, "gourmelle.log"));
                 StoredSettings.Open(Application.persistentDataPath);
             }
+            LocalNotifications.Open(options.useDataFolder ? Application.persistentDataPath : null, options.desktopNotifier);
             EngineRuntime.AddSystem(FramePhase.FrameEnd, 1000, _autoSave);
             // touching the assemblies loads them, so the type index sees the game's components
             foreach (var a in options.assemblies) _ = a.GetName();
@@ -39,6 +40,7 @@ public abstract class EngineHost : IDisposable
             // a host that could not start must not keep the next one from starting
             Log.CloseFile();
             StoredSettings.Close();
+            LocalNotifications.Close();
             s_current = null;
             throw;
         }
@@ -59,6 +61,7 @@ public abstract class EngineHost : IDisposable
         EngineRuntime.RemoveSystem(_autoSave);
         EngineRuntime.Reset();
         StoredSettings.Close();
+        LocalNotifications.Close();
         Resources.Reset();
         Log.CloseFile();
         s_current = null;

@@ -22,6 +22,12 @@ public sealed class EngineOptions
     /// <summary>Assemblies whose types data files may name, loaded before the first scene is read (the game's own).</summary>
     public System.Reflection.Assembly[] assemblies { get; set; } = Array.Empty<System.Reflection.Assembly>();
 
+    /// <summary>
+    /// The desktop's notification service, for reminders that fall due while the game runs; the
+    /// engine connects to it at start and disposes of it at shut-down. None: reminders show in the game only.
+    /// </summary>
+    public com.quorvane.engine.platform.IDesktopNotifier? desktopNotifier { get; set; }
+
     /// <summary>Echo the log to the console.</summary>
     public bool logToConsole { get; set; } = true;
 }

@@ -42,7 +42,9 @@ internal sealed class RaylibInputSource : IInputSource
 
     public void Poll(InputState state)
     {
-        state.mousePresent = true;
+        // a pointer that has left the window is absent (the emulated tilt levels), unless it drags
+        state.mousePresent = Rl.IsCursorOnScreen() || Rl.IsMouseButtonDown(MouseButton.Left)
+            || Rl.IsMouseButtonDown(MouseButton.Right) || Rl.IsMouseButtonDown(MouseButton.Middle);
         var p = Rl.GetMousePosition();
         state.mousePosition = Screen.WindowToScreenPoint(new Vector2(p.X, p.Y));
         state.SetMouseButton(0, Rl.IsMouseButtonDown(MouseButton.Left));

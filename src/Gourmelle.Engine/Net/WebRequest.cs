@@ -40,6 +40,8 @@ public sealed class WebRequest : IDisposable
     Task<WebRequest>? _task;
     volatile bool _aborted;
     string? _text;
+    // written on the pool while the body arrives, read on the main thread
+    float _progress;
 
     WebRequest(string url, HttpMethod method, WebForm? form = null, string? body = null, string? bodyContentType = null, bool decodeTexture = false)
     {
@@ -95,6 +97,12 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The body read as UTF-8.</summary>
     public string text => _text ??= Encoding.UTF8.GetString(bytes);
+
+    /// <summary>
+    /// How much of the answer's body has arrived, 0 to 1: the share of its announced length, 0 while
+    /// the length is unknown, 1 once the request has ended (however it ended).
+    /// </summary>
+    public float downloadProgress => isDone ? 1f : Volatile.Read(ref _progress);
 
     /// <summary>The decoded image of a <see cref="GetTexture"/> request after a success; the caller owns it (disposing the request keeps it).</summary>
     public Texture2D? texture { get; private set; }
@@ -158,7 +166,7 @@ public sealed class WebRequest : IDisposable
 
             using var response = await s_http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             code = (long)response.StatusCode;
-            body = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+            body = await ReadBodyAsync(response.Content, ct).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 return new Outcome(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), code, body, null, 0, 0);
             if (_decodeTexture)
@@ -178,6 +186,21 @@ public sealed class WebRequest : IDisposable
             // HttpRequestException and IOException name what broke (refused, reset, ended early); never the address
             return new Outcome(WebRequestResult.ConnectionError, e.Message, code, body, null, 0, 0);
         }
+    }
+
+    async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken ct)
+    {
+        long? length = content.Headers.ContentLength;
+        if (length is not > 0) return await content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var body = new MemoryStream((int)Math.Min(length.Value, 1 << 24));
+        var buffer = new byte[16 * 1024];
+        for (int read; (read = await stream.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0;)
+        {
+            body.Write(buffer, 0, read);
+            Volatile.Write(ref _progress, Math.Min(1f, (float)body.Length / length.Value));
+        }
+        return body.ToArray();
     }
 
     void Complete(in Outcome o)

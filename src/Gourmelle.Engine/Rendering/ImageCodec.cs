@@ -5,12 +5,28 @@ namespace com.quorvane.engine.rendering;
 
 /// <summary>
 /// PNG and JPEG through SkiaSharp (MIT licence), chosen over ImageSharp and StbImageSharp by the
-/// measurements in bench/. Pixels are RGBA bytes with row 0 at the bottom, as textures keep them;
-/// files store the top row first, so rows are flipped here and nowhere else.
+/// measurements in bench/; JPEG encoding goes through the system's libjpeg-turbo when it is
+/// installed (<see cref="TurboJpeg"/>), four times as fast. Pixels are RGBA bytes with row 0 at
+/// the bottom, as textures keep them; files store the top row first, so rows are flipped here and
+/// nowhere else (libjpeg-turbo reads them bottom-up itself). Callable from any thread.
 /// </summary>
 internal static class ImageCodec
 {
-    /// <summary>Decodes PNG, JPEG or any format Skia reads; false when the bytes are not an image.</summary>
+    /// <summary>False makes JPEG encoding use SkiaSharp even where libjpeg-turbo is installed (tests of the fallback).</summary>
+    internal static bool useSystemJpeg = true;
+
+    /// <summary>Which encoder JPEG goes through: "libjpeg-turbo" or "SkiaSharp".</summary>
+    internal static string jpegEncoder => useSystemJpeg && TurboJpeg.isAvailable ? "libjpeg-turbo" : "SkiaSharp";
+
+    /// <summary>Largest side and pixel count a decoded image may have: the game's photos are 1080 × 1080.</summary>
+    internal const int MAX_SIDE = 16384;
+    internal const int MAX_PIXELS = 4096 * 4096;
+
+    /// <summary>
+    /// Decodes PNG, JPEG or any format Skia reads; false when the bytes are not an image, or claim a
+    /// picture larger than <see cref="MAX_SIDE"/> or <see cref="MAX_PIXELS"/> (other players' photos
+    /// arrive from the network, and a crafted header alone must not make the game allocate gigabytes).
+    /// </summary>
     public static bool TryDecode(ReadOnlySpan<byte> data, out Color32[] pixels, out int width, out int height)
     {
         pixels = Array.Empty<Color32>();
@@ -22,6 +38,8 @@ internal static class ImageCodec
                 using var skData = SKData.Create((IntPtr)p, data.Length);
                 using var codec = SKCodec.Create(skData);
                 if (codec is null) return false;
+                int w = codec.Info.Width, h = codec.Info.Height;
+                if (w <= 0 || h <= 0 || w > MAX_SIDE || h > MAX_SIDE || (long)w * h > MAX_PIXELS) return false;
                 var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
                 var topDown = new Color32[info.Width * info.Height];
                 fixed (Color32* dst = topDown)
@@ -40,7 +58,9 @@ internal static class ImageCodec
 
     /// <summary>JPEG at a quality from 0 to 100; alpha is dropped.</summary>
     public static byte[] EncodeJpeg(ReadOnlySpan<Color32> pixels, int width, int height, int quality) =>
-        Encode(pixels, width, height, SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+        useSystemJpeg && TurboJpeg.isAvailable
+            ? TurboJpeg.EncodeBottomUp(pixels, width, height, quality)
+            : Encode(pixels, width, height, SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
 
     public static byte[] EncodePng(ReadOnlySpan<Color32> pixels, int width, int height) =>
         Encode(pixels, width, height, SKEncodedImageFormat.Png, 100);

@@ -31,6 +31,11 @@ public sealed class RenderTarget : Texture
     internal bool temporaryInUse;
     internal int releasedAtFrame;
 
+    static int s_live;
+
+    /// <summary>Targets made and not yet destroyed (pooled ones included), for leak checks.</summary>
+    internal static int liveCount => Volatile.Read(ref s_live);
+
     public RenderTarget(int width, int height, int depth = 24, RenderTargetFormat format = RenderTargetFormat.Default)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render target is at least 1 x 1, not {width} x {height}.");
@@ -40,6 +45,7 @@ public sealed class RenderTarget : Texture
         this.depth = depth;
         this.format = format;
         name = $"RenderTarget {width}x{height}";
+        Interlocked.Increment(ref s_live);
     }
 
     public override int width => _width;
@@ -85,6 +91,7 @@ public sealed class RenderTarget : Texture
         Release();
         RenderTargetPool.Forget(this);
         base.DestroyNow();
+        Interlocked.Decrement(ref s_live);
     }
 
     /// <summary>The target drawing goes to; null is the window.</summary>

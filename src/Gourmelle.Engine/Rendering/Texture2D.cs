@@ -22,6 +22,11 @@ public sealed class Texture2D : Texture
     int _width, _height;
     readonly bool _mipChain;
 
+    static int s_live;
+
+    /// <summary>Textures made and not yet destroyed, for leak checks.</summary>
+    internal static int liveCount => Volatile.Read(ref s_live);
+
     /// <summary>Set by <see cref="Apply"/>; the device uploads and clears it.</summary>
     internal bool uploadPending = true;
 
@@ -36,6 +41,7 @@ public sealed class Texture2D : Texture
         _mipChain = mipChain;
         _pixels = new Color32[width * height];
         if (mipChain) filterMode = FilterMode.Trilinear;
+        Interlocked.Increment(ref s_live);
     }
 
     public override int width => _width;
@@ -136,12 +142,31 @@ public sealed class Texture2D : Texture
 
     public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpeg(_pixels, _width, _height, quality);
 
+    /// <summary>
+    /// JPEG of the pixels as they are now, encoded on the thread pool so that the frame goes on
+    /// meanwhile: the pixels are copied at the call (later changes do not reach the file), and an
+    /// <c>await</c> in game code resumes on the main thread. The task fails only as the encoder
+    /// would throw.
+    /// </summary>
+    public Task<byte[]> EncodeToJPGAsync(int quality = 75)
+    {
+        int count = _width * _height, width = _width, height = _height;
+        var snapshot = System.Buffers.ArrayPool<Color32>.Shared.Rent(count);
+        Array.Copy(_pixels, snapshot, count);
+        return Task.Run(() =>
+        {
+            try { return ImageCodec.EncodeJpeg(snapshot.AsSpan(0, count), width, height, quality); }
+            finally { System.Buffers.ArrayPool<Color32>.Shared.Return(snapshot); }
+        });
+    }
+
     public byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, _width, _height);
 
     internal override void DestroyNow()
     {
         GraphicsDevice.current.DestroyTexture(this);
         base.DestroyNow();
+        Interlocked.Decrement(ref s_live);
     }
 
     static Texture2D? s_white, s_black;

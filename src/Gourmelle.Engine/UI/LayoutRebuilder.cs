@@ -9,10 +9,16 @@ namespace com.quorvane.engine.ui;
 /// </summary>
 public static class LayoutRebuilder
 {
+    // a layout that a pass resizes without controlling it (a row group inside a list item) is marked
+    // during the pass and laid out in a further round of the same pass, at most this many
+    const int MAX_ROUNDS = 4;
+
     static readonly List<UIRect> s_roots = new(32);
     static readonly List<UIRect> s_working = new(32);
+    // the roots the running pass lays out: marks of these, made by the pass itself, are dropped
+    static readonly List<UIRect> s_inPass = new(32);
 
-    /// <summary>True while a layout pass runs; marks made by it wait for the next pass.</summary>
+    /// <summary>True while a layout pass runs; marks it makes of other layouts are laid out after it, in the same frame.</summary>
     public static bool isRebuilding { get; private set; }
 
     internal static bool hasPending => s_roots.Count > 0;
@@ -20,14 +26,14 @@ public static class LayoutRebuilder
     /// <summary>Marks the layout that contains <paramref name="rect"/> for the next pass.</summary>
     public static void MarkLayoutForRebuild(UIRect? rect)
     {
-        if (rect == null || isRebuilding) return;
+        if (rect == null) return;
         if (rect.sceneObject.isPrototype) return;
         // the topmost of an unbroken chain of layout groups above it is the root
         var root = rect;
         for (var p = rect.parent as UIRect; p is not null && HasLayoutGroup(p); p = p.parent as UIRect) root = p;
         if (!HasController(root)) return;
-        for (int i = 0; i < s_roots.Count; i++)
-            if (ReferenceEquals(s_roots[i], root)) return;
+        if (isRebuilding && Contains(s_inPass, root)) return;
+        if (Contains(s_roots, root)) return;
         s_roots.Add(root);
     }
 
@@ -36,12 +42,14 @@ public static class LayoutRebuilder
     {
         bool was = isRebuilding;
         isRebuilding = true;
+        s_inPass.Add(root);
         try
         {
             Rebuild(root);
         }
         finally
         {
+            s_inPass.RemoveAt(s_inPass.Count - 1);
             isRebuilding = was;
         }
     }
@@ -49,26 +57,31 @@ public static class LayoutRebuilder
     /// <summary>Runs every pending layout, parents before children.</summary>
     internal static void RunPending()
     {
-        if (s_roots.Count == 0) return;
-        s_working.Clear();
-        s_working.AddRange(s_roots);
-        s_roots.Clear();
-        // shallow roots first: a parent's pass may resize a nested root
-        s_working.Sort(static (a, b) => Depth(a).CompareTo(Depth(b)));
+        if (s_roots.Count == 0 || isRebuilding) return;
         isRebuilding = true;
         try
         {
-            for (int i = 0; i < s_working.Count; i++)
+            for (int round = 0; round < MAX_ROUNDS && s_roots.Count > 0; round++)
             {
-                var r = s_working[i];
-                if (r == null || !r.sceneObject.activeInHierarchy) continue;
-                Rebuild(r);
+                s_working.Clear();
+                s_working.AddRange(s_roots);
+                s_roots.Clear();
+                // shallow roots first: a parent's pass may resize a nested root
+                s_working.Sort(static (a, b) => Depth(a).CompareTo(Depth(b)));
+                s_inPass.AddRange(s_working);
+                for (int i = 0; i < s_working.Count; i++)
+                {
+                    var r = s_working[i];
+                    if (r == null || !r.sceneObject.activeInHierarchy) continue;
+                    Rebuild(r);
+                }
             }
         }
         finally
         {
             isRebuilding = false;
             s_working.Clear();
+            s_inPass.Clear();
         }
     }
 
@@ -76,7 +89,15 @@ public static class LayoutRebuilder
     {
         s_roots.Clear();
         s_working.Clear();
+        s_inPass.Clear();
         isRebuilding = false;
+    }
+
+    static bool Contains(List<UIRect> list, UIRect rect)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], rect)) return true;
+        return false;
     }
 
     static int Depth(UIRect r)

@@ -44,6 +44,12 @@ internal sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<Erro
         {
             // the client went away
         }
+        catch (Exception e) when (Db.IsUnavailable(e) && !context.Response.HasStarted)
+        {
+            // the database is away (stopped, restarting, unreachable): say so at once; the client tries again later
+            log.LogWarning("The database does not answer on {Route}: {Error}", RouteName(context), StartFailures.Reason(e));
+            await ErrorWriter.WriteAsync(context, 503, ErrorCodes.Unavailable, "The database does not answer; try again shortly.");
+        }
         catch (Exception e)
         {
             if (context.RequestServices.GetService<Db>()?.NoteFailure(e) == true)

@@ -89,7 +89,7 @@ internal static class FileEndpoints
         if (!JpegCheck.IsJpeg(bytes.Span))
             throw new ApiException(415, ErrorCodes.NotJpeg, "The file is not a JPEG.");
 
-        var store = s.GetRequiredService<FileStore>();
+        var store = s.GetRequiredService<IFileStore>();
         var push = s.GetRequiredService<PushService>();
         var storedName = await store.SaveAsync(bytes, http.RequestAborted);
         var uploadId = Ids.New();
@@ -104,7 +104,7 @@ internal static class FileEndpoints
         }
         catch
         {
-            store.Delete(storedName);
+            await store.DeleteAsync(storedName);
             throw;
         }
         await push.DeliverAsync(accountId);
@@ -187,7 +187,7 @@ internal static class FileEndpoints
             throw ApiException.Forbidden(ErrorCodes.Forbidden, "The download address has expired; ask for a new one.");
         var upload = await s.GetRequiredService<Db>().ReadAsync(x => x.Uploads.AsNoTracking().FirstOrDefaultAsync(u => u.Id == uploadId))
                      ?? throw ApiException.NotFound(ErrorCodes.UnknownUpload, "No such upload.");
-        await using var stream = s.GetRequiredService<FileStore>().Open(upload.StoredName)
+        await using var stream = await s.GetRequiredService<IFileStore>().OpenAsync(upload.StoredName)
                                  ?? throw ApiException.NotFound(ErrorCodes.UnknownUpload, "The file is gone.");
         http.Response.ContentType = "image/jpeg";
         http.Response.ContentLength = stream.Length;

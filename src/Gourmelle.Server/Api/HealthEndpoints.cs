@@ -1,4 +1,5 @@
 using com.quorvane.contracts;
+using com.quorvane.server.cluster;
 using com.quorvane.server.data;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -26,21 +27,26 @@ internal static class HealthEndpoints
 
     private static async Task ReadyAsync(HttpContext http, Task databaseReady)
     {
+        var s = http.RequestServices;
+        var redisProbe = s.GetRequiredService<RedisLink>().ProbeAsync();
         var state = databaseReady.IsCompletedSuccessfully
-            ? await http.RequestServices.GetRequiredService<Db>().ProbeAsync(http.RequestAborted)
+            ? await s.GetRequiredService<Db>().ProbeAsync(http.RequestAborted)
             : ReadinessResponse.DatabaseStarting;
-        if (state == ReadinessResponse.DatabaseOk)
+        var redis = await redisProbe;
+        var draining = s.GetRequiredService<NodeState>().Draining;
+        if (state == ReadinessResponse.DatabaseOk && !draining)
         {
-            await Json.WriteAsync(http, new ReadinessResponse(HealthResponse.StatusOk, HealthResponse.ServiceName, GourmelleServer.Version, state));
+            await Json.WriteAsync(http, new ReadinessResponse(HealthResponse.StatusOk, HealthResponse.ServiceName, GourmelleServer.Version, state, redis));
             return;
         }
-        var message = state switch
+        var message = draining ? "This node is stopping; another node takes the requests." : state switch
         {
             ReadinessResponse.DatabaseStarting => "The server is still opening its database.",
             ReadinessResponse.DatabaseDamaged => "The database reported a damaged file; restore it or start on a fresh one.",
             _ => "The database does not answer.",
         };
         var error = new ApiException(503, ErrorCodes.Unavailable, message).ToErrorObject();
-        await Json.WriteAsync(http, new ReadinessResponse(ReadinessResponse.StatusUnavailable, HealthResponse.ServiceName, GourmelleServer.Version, state, error), 503);
+        var status = draining ? ReadinessResponse.StatusDraining : ReadinessResponse.StatusUnavailable;
+        await Json.WriteAsync(http, new ReadinessResponse(status, HealthResponse.ServiceName, GourmelleServer.Version, state, redis, error), 503);
     }
 }

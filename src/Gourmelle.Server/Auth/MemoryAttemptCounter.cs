@@ -53,6 +53,12 @@ internal sealed class MemoryAttemptCounter : IAttemptCounter
         }
     }
 
+    /// <summary>Whether an attempt under the key is in flight here (reserved while a shared store was away).</summary>
+    public bool Holds(string key)
+    {
+        lock (_entries) return _entries.TryGetValue(key, out var e) && e.InFlight > 0;
+    }
+
     /// <summary>Forgets keys with nothing in flight, no lock and no failure still in its window.</summary>
     private void Tidy(long nowMs, AttemptLimit limit)
     {

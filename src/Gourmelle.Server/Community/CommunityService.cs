@@ -13,7 +13,7 @@ namespace com.quorvane.server.community;
 /// with <see cref="PreferenceModel"/>, and like and comment on real players' photos. They never touch a real
 /// player's balances or states.
 /// </summary>
-internal sealed class CommunityService(Db db, Catalogue catalogue, ServerOptions options, FileStore store, ILogger<CommunityService> log)
+internal sealed class CommunityService(Db db, Catalogue catalogue, ServerOptions options, IFileStore store, ILogger<CommunityService> log)
 {
     public const int Players = 8;
     public const int RunningSeedPhotosPerScene = 6;
@@ -162,9 +162,8 @@ internal sealed class CommunityService(Db db, Catalogue catalogue, ServerOptions
             await db.WriteAsync(async x =>
             {
                 x.Votes.Add(new Vote { VoterId = voterId, SceneId = sceneId, WinnerId = winnerId, LoserId = loserId, PhotoLowId = low, PhotoHighId = high, CastAt = now });
+                // the photos' counters are recounted from the votes by the rating fit
                 await x.SaveChangesAsync();
-                await x.Photos.Where(p => p.Id == low || p.Id == high).ExecuteUpdateAsync(s => s.SetProperty(p => p.Comparisons, p => p.Comparisons + 1));
-                await x.Photos.Where(p => p.Id == winnerId).ExecuteUpdateAsync(s => s.SetProperty(p => p.Wins, p => p.Wins + 1));
             });
         }
         catch (Exception e) when (Db.IsUniqueViolation(e))

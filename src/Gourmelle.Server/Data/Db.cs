@@ -178,21 +178,37 @@ internal sealed class Db : IDisposable
     /// PostgreSQL each call is its own transaction, and serialization failures and deadlocks are retried a few
     /// times. On SQLite, which has a single writer, calls that arrive together share one transaction (group
     /// commit), each inside its own savepoint: each is still all-or-nothing and sees the ones before it, and its
-    /// task completes only once the shared transaction has committed.
+    /// task completes only once the shared transaction has committed. A unit's work runs once: a unit that fails
+    /// is rolled back to its savepoint alone, and a commit that fails fails every unit of the batch, none of them
+    /// run again (their work may have counted something outside the transaction).
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<GourmelleDb, Task<T>> work, CancellationToken ct = default) => WriteAsync(work, true, ct);
-
-    /// <param name="work">the unit of work</param>
-    /// <param name="mayFailMidway">false for work that either throws before it writes anything or never throws:
-    /// it then needs no savepoint of its own, and should it throw after all, the whole batch is rolled back and
-    /// each of its units runs again alone</param>
-    /// <param name="ct">cancels waiting (PostgreSQL)</param>
-    public Task<T> WriteAsync<T>(Func<GourmelleDb, Task<T>> work, bool mayFailMidway, CancellationToken ct = default)
+    public Task<T> WriteAsync<T>(Func<GourmelleDb, Task<T>> work, CancellationToken ct = default)
     {
         if (_writes == null) return WriteAloneAsync(work, ct);
-        var job = new WriteJob<T>(work, mayFailMidway);
+        var job = new WriteJob<T>(work);
         if (!_writes.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(Db));
         return job.Task;
+    }
+
+    /// <summary>
+    /// A write that is one statement: on SQLite a unit of the writer's batch like any other; on PostgreSQL run
+    /// without an explicit transaction (the statement is one already), which saves the round trips of BEGIN and COMMIT.
+    /// </summary>
+    public async Task<T> WriteStatementAsync<T>(Func<GourmelleDb, Task<T>> statement)
+    {
+        if (_writes != null) return await WriteAsync(statement);
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await using var db = Create();
+                return await statement(db);
+            }
+            catch (Exception e) when (attempt < 4 && IsTransient(e))
+            {
+                await Task.Delay(5 * (attempt + 1));
+            }
+        }
     }
 
     private async Task<T> WriteAloneAsync<T>(Func<GourmelleDb, Task<T>> work, CancellationToken ct)
@@ -217,64 +233,108 @@ internal sealed class Db : IDisposable
     private async Task WriteLoopAsync()
     {
         var batch = new List<IWriteJob>(MaxBatch);
+        SqliteWriter? writer = null;
         while (await _writes!.Reader.WaitToReadAsync())
         {
             batch.Clear();
             while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var job)) batch.Add(job);
             if (batch.Count == 0) continue;
             if (Interlocked.Exchange(ref _restartWanted, 0) == 1) await RestartLogAsync();
-            if (!await RunBatchAsync(batch))
+            try
             {
-                // a unit without a savepoint failed midway: the batch was rolled back; run each unit alone
-                foreach (var job in batch)
-                {
-                    job.Failed = null;
-                    await RunBatchAsync([job], forceSavepoints: true);
-                }
+                writer ??= await SqliteWriter.OpenAsync(Create());
             }
+            catch (Exception e)
+            {
+                foreach (var job in batch) job.Complete(e);
+                continue;
+            }
+            if (!await RunBatchAsync(writer, batch))
+            {
+                // the connection may be unusable after a failed commit or rollback: the next batch opens another
+                await writer.DisposeAsync();
+                writer = null;
+            }
+        }
+        if (writer != null) await writer.DisposeAsync();
+    }
+
+    /// <summary>
+    /// The writer's own context and connection, kept open from batch to batch: commands it runs again and again
+    /// (the savepoints, the vote) are prepared once on it, not again for every unit.
+    /// </summary>
+    private sealed class SqliteWriter(GourmelleDb db) : IAsyncDisposable
+    {
+        public GourmelleDb Db { get; } = db;
+        private SqliteCommand? _save, _release, _rollback;
+
+        public static async Task<SqliteWriter> OpenAsync(GourmelleDb db)
+        {
+            // units get savepoints of ours; EF's own, around every SaveChanges inside a transaction, would double them
+            db.Database.AutoSavepointsEnabled = false;
+            await db.Database.OpenConnectionAsync();
+            return new SqliteWriter(db);
+        }
+
+        public void Save(SqliteTransaction tx) => Run(ref _save, "SAVEPOINT unit", tx);
+        public void Release(SqliteTransaction tx) => Run(ref _release, "RELEASE unit", tx);
+        public void RollBack(SqliteTransaction tx) => Run(ref _rollback, "ROLLBACK TO unit", tx);
+
+        private void Run(ref SqliteCommand? command, string sql, SqliteTransaction tx)
+        {
+            command ??= ((SqliteConnection)Db.Database.GetDbConnection()).CreateCommand();
+            command.CommandText = sql;
+            command.Transaction = tx;
+            command.ExecuteNonQuery();
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            _save?.Dispose();
+            _release?.Dispose();
+            _rollback?.Dispose();
+            try { await Db.Database.CloseConnectionAsync(); }
+            catch (Exception) { /* a broken connection closes anyway */ }
+            await Db.DisposeAsync();
         }
     }
 
-    /// <summary>Runs the units in one transaction and completes them; false when it had to give up on the batch.</summary>
-    private async Task<bool> RunBatchAsync(List<IWriteJob> batch, bool forceSavepoints = false)
+    /// <summary>Runs the units in one transaction, each in a savepoint, and completes them; false when the batch failed as a whole.</summary>
+    private static async Task<bool> RunBatchAsync(SqliteWriter writer, List<IWriteJob> batch)
     {
+        var db = writer.Db;
         try
         {
-            await using var db = Create();
             await using var tx = await db.Database.BeginTransactionAsync();
             var sqlite = (SqliteTransaction)tx.GetDbTransaction();
             foreach (var job in batch)
             {
-                var savepoint = forceSavepoints || job.MayFailMidway;
-                if (savepoint) sqlite.Save("job");
+                writer.Save(sqlite);
                 try
                 {
                     await job.RunAsync(db);
-                    if (savepoint) sqlite.Release("job");
                 }
-                catch (Exception e) when (savepoint)
+                catch (Exception e)
                 {
-                    sqlite.Rollback("job");
-                    sqlite.Release("job");
                     job.Failed = e;
-                }
-                catch (Exception) when (batch.Count > 1)
-                {
-                    return false;
+                    writer.RollBack(sqlite);
                 }
                 finally
                 {
                     db.ChangeTracker.Clear();
                 }
+                writer.Release(sqlite);
             }
             await tx.CommitAsync();
             foreach (var job in batch) job.Complete(null);
+            return true;
         }
         catch (Exception e)
         {
+            db.ChangeTracker.Clear();
             foreach (var job in batch) job.Complete(e);
+            return false;
         }
-        return true;
     }
 
     /// <summary>
@@ -341,15 +401,13 @@ internal sealed class Db : IDisposable
 
     private interface IWriteJob
     {
-        bool MayFailMidway { get; }
         Exception? Failed { get; set; }
         Task RunAsync(GourmelleDb db);
         void Complete(Exception? batchFailure);
     }
 
-    private sealed class WriteJob<T>(Func<GourmelleDb, Task<T>> work, bool mayFailMidway) : IWriteJob
+    private sealed class WriteJob<T>(Func<GourmelleDb, Task<T>> work) : IWriteJob
     {
-        public bool MayFailMidway => mayFailMidway;
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T _result = default!;
 
@@ -412,6 +470,23 @@ internal sealed class Db : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Whether a failure means that the database cannot be reached or is not serving (stopped, starting, gone
+    /// away mid-request, its pool waiting past its time-out), rather than a fault of the request.
+    /// </summary>
+    public static bool IsUnavailable(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is PostgresException p)
+                return p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState.StartsWith("57P", StringComparison.Ordinal)
+                       || p.SqlState == "53300";
+            if (x is NpgsqlException n && (n.IsTransient || n.InnerException is System.Net.Sockets.SocketException or TimeoutException or IOException)) return true;
+            if (x is NpgsqlException { InnerException: null } && x.Message.Contains("Exception while", StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
     public static bool IsUniqueViolation(Exception e)
     {
         for (var x = e; x != null; x = x.InnerException)
@@ -437,17 +512,20 @@ internal sealed class Db : IDisposable
     /// <summary>
     /// Defaults the operator's connection string can override. A bounded pool: a burst of requests queues for a
     /// connection instead of running PostgreSQL out of connection slots (100 by default, shared with everything
-    /// else). Commits that do not wait for the log flush, as SQLite's synchronous=NORMAL: a crash may lose the last
-    /// moment's transactions, never consistency, and hot rows (a popular photo's counters) are not locked across
-    /// an fsync.
+    /// else). Short time-outs (5 seconds to connect or to wait for a pooled connection, 15 for a command): when the
+    /// database is gone, requests fail fast with 503 rather than hang. Statements prepared once per connection.
+    /// Commits wait for the log flush (PostgreSQL's default): an acknowledged vote, claim or balance change survives
+    /// a crash of the database. An operator may still trade that away with `Options=-c synchronous_commit=off`.
     /// </summary>
-    private static string PostgresConnectionString(string connectionString)
+    internal static string PostgresConnectionString(string connectionString)
     {
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString }.Keys
+            .Cast<string>().Select(k => k.Replace(" ", "").ToLowerInvariant()).ToHashSet();
         var b = new NpgsqlConnectionStringBuilder(connectionString);
-        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
-            && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
-            b.MaxPoolSize = 32;
-        if (string.IsNullOrEmpty(b.Options)) b.Options = "-c synchronous_commit=off";
+        if (!given.Contains("maximumpoolsize") && !given.Contains("maxpoolsize")) b.MaxPoolSize = 32;
+        if (!given.Contains("timeout")) b.Timeout = 5;
+        if (!given.Contains("commandtimeout")) b.CommandTimeout = 15;
+        if (!given.Contains("maxautoprepare")) b.MaxAutoPrepare = 32;
         return b.ConnectionString;
     }
 

@@ -20,6 +20,8 @@ internal abstract class GourmelleDb : DbContext
     public DbSet<PushMessage> PushMessages => Set<PushMessage>();
     public DbSet<AnalyticsRecord> Analytics => Set<AnalyticsRecord>();
     public DbSet<AnalyticsBatchRecord> AnalyticsBatches => Set<AnalyticsBatchRecord>();
+    public DbSet<StoredFile> StoredFiles => Set<StoredFile>();
+    public DbSet<Lease> Leases => Set<Lease>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -96,6 +98,8 @@ internal abstract class GourmelleDb : DbContext
             e.Property(x => x.BatchId).HasMaxLength(32);
             e.HasIndex(x => new { x.VoterId, x.PhotoLowId, x.PhotoHighId }).IsUnique();
             e.HasIndex(x => new { x.VoterId, x.BatchId });
+            // the clean-up removes expired, unjudged pairs
+            e.HasIndex(x => x.ExpiresAt);
         });
         b.Entity<Vote>(e =>
         {
@@ -108,7 +112,8 @@ internal abstract class GourmelleDb : DbContext
             e.Property(x => x.PhotoLowId).HasMaxLength(32);
             e.Property(x => x.PhotoHighId).HasMaxLength(32);
             e.HasIndex(x => new { x.VoterId, x.PhotoLowId, x.PhotoHighId }).IsUnique();
-            e.HasIndex(x => x.SceneId);
+            // the rating fit reads a scene's votes since its oldest running photo was entered
+            e.HasIndex(x => new { x.SceneId, x.CastAt });
         });
         b.Entity<Comment>(e =>
         {
@@ -149,6 +154,21 @@ internal abstract class GourmelleDb : DbContext
             e.HasKey(x => new { x.AccountId, x.BatchId });
             e.Property(x => x.AccountId).HasMaxLength(32);
             e.Property(x => x.BatchId).HasMaxLength(64);
+            e.HasIndex(x => x.ReceivedAt);
+        });
+        b.Entity<StoredFile>(e =>
+        {
+            e.ToTable("stored_files");
+            e.HasKey(x => x.Name);
+            e.Property(x => x.Name).HasMaxLength(80);
+            e.HasIndex(x => x.CreatedAt);
+        });
+        b.Entity<Lease>(e =>
+        {
+            e.ToTable("leases");
+            e.HasKey(x => x.Name);
+            e.Property(x => x.Name).HasMaxLength(64);
+            e.Property(x => x.Holder).HasMaxLength(128);
         });
     }
 }

@@ -26,20 +26,19 @@ internal sealed class AddVoteHandler : IEventHandler
         var voter = c.AccountId;
         var now = c.Time.NowMs();
 
-        bool counted;
+        int? state;
         try
         {
-            counted = await c.Services.GetRequiredService<VoteWriter>().CountAsync(new VoteWriter.Ballot(voter, winnerId, loserId, low, high, now));
+            state = await c.Services.GetRequiredService<VoteWriter>().CountAsync(new VoteWriter.Ballot(voter, winnerId, loserId, low, high, now));
         }
         catch (Exception e) when (Db.IsUniqueViolation(e))
         {
-            counted = false;
+            state = null;
         }
-        if (!counted) await RefuseAsync(c, winnerId, loserId, low, high, now);
+        if (state == null) await RefuseAsync(c, winnerId, loserId, low, high, now);
 
         // the last pair of a set may move the first-time flow; doing it twice is harmless, so it runs after the commit
-        var state = (FtueStateValue)await c.Db.ReadAsync(db => db.Accounts.Where(a => a.Id == voter).Select(a => a.FtueState).FirstOrDefaultAsync());
-        if (FtueProgression.WaitsForVoteSet(state))
+        if (FtueProgression.WaitsForVoteSet((FtueStateValue)state!.Value))
         {
             var setOpen = await c.Db.ReadAsync(db => db.VoteIssues.AnyAsync(i => i.VoterId == voter && !i.Judged &&
                 i.BatchId == db.VoteIssues.Where(j => j.VoterId == voter && j.PhotoLowId == low && j.PhotoHighId == high).Select(j => j.BatchId).FirstOrDefault()));

@@ -26,21 +26,8 @@ internal sealed class DebugRemoveMetaHandler : IEventHandler
             var account = await c.LockAccountAsync(db);
             var ids = await db.Photos.Where(p => p.AccountId == account.Id).Select(p => p.Id).ToListAsync();
             var uploads = await db.Uploads.Where(u => u.AccountId == account.Id && u.PhotoId != null).ToListAsync();
-            // the other photos of those votes lose the comparisons (and wins) they had from them
-            var votes = await db.Votes.AsNoTracking().Where(v => ids.Contains(v.PhotoLowId) || ids.Contains(v.PhotoHighId))
-                .Select(v => new { v.Id, v.WinnerId, v.LoserId }).ToListAsync();
-            var mine = ids.ToHashSet();
-            foreach (var v in votes)
-            {
-                foreach (var other in new[] { v.WinnerId, v.LoserId }.Where(o => !mine.Contains(o)))
-                {
-                    var won = other == v.WinnerId ? 1 : 0;
-                    await db.Photos.Where(p => p.Id == other).ExecuteUpdateAsync(u => u
-                        .SetProperty(p => p.Comparisons, p => p.Comparisons - 1).SetProperty(p => p.Wins, p => p.Wins - won));
-                }
-            }
-            var voteIds = votes.Select(v => v.Id).ToList();
-            await db.Votes.Where(v => voteIds.Contains(v.Id)).ExecuteDeleteAsync();
+            // the other photos of those votes lose the comparisons (and wins) they had from them at the rating fit's next recount
+            await db.Votes.Where(v => ids.Contains(v.PhotoLowId) || ids.Contains(v.PhotoHighId)).ExecuteDeleteAsync();
             await db.VoteIssues.Where(v => ids.Contains(v.PhotoLowId) || ids.Contains(v.PhotoHighId)).ExecuteDeleteAsync();
             await db.Comments.Where(m => ids.Contains(m.PhotoId)).ExecuteDeleteAsync();
             await db.Likes.Where(l => ids.Contains(l.PhotoId)).ExecuteDeleteAsync();
@@ -53,8 +40,8 @@ internal sealed class DebugRemoveMetaHandler : IEventHandler
             await db.SaveChangesAsync();
             return uploads.Select(u => u.StoredName).ToList();
         });
-        var store = c.Services.GetRequiredService<FileStore>();
-        foreach (var f in files) store.Delete(f);
+        var store = c.Services.GetRequiredService<IFileStore>();
+        foreach (var f in files) await store.DeleteAsync(f);
         return new JsonObject();
     }
 }

@@ -19,6 +19,11 @@ internal sealed class ConnectionRegistry
         }
     }
 
+    public bool Has(string accountId) => _byAccount.TryGetValue(accountId, out var set) && !set.IsEmpty;
+
+    /// <summary>The accounts with a connection here, as of now.</summary>
+    public IReadOnlyList<string> Accounts() => _byAccount.Keys.ToList();
+
     public IReadOnlyList<string> ConnectionsOf(string accountId) =>
         _byAccount.TryGetValue(accountId, out var set) ? set.Keys.ToList() : [];
 }

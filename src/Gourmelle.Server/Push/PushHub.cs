@@ -21,7 +21,7 @@ internal sealed class PushHub(ConnectionRegistry registry, PushService push) : H
         Context.Items["accountId"] = accountId;
         registry.Add(accountId, Context.ConnectionId);
         await base.OnConnectedAsync();
-        _ = push.DeliverAsync(accountId);
+        _ = push.DeliverHereAsync(accountId);
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)

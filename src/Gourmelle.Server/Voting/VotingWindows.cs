@@ -12,7 +12,7 @@ namespace com.quorvane.server.voting;
 /// Closes voting windows that have ended: fixes the final rating, marks the result ready, moves the owner's scene
 /// to CanClaim and tells the owner ("refreshProfile", then a "notify" with icon "result").
 /// </summary>
-internal sealed class VotingWindows(Db db, Catalogue catalogue, ServerOptions options, AccountService accounts, PushService push)
+internal sealed class VotingWindows(Db db, Catalogue catalogue, ServerOptions options, AccountService accounts, PushService push, RatingFit ratings)
 {
     /// <summary>Closes every due window (only the given account's when <paramref name="accountId"/> is set); returns how many.</summary>
     public async Task<int> CloseDueAsync(string? accountId = null)
@@ -25,17 +25,21 @@ internal sealed class VotingWindows(Db db, Catalogue catalogue, ServerOptions op
         foreach (var scene in due.GroupBy(d => d.SceneId))
         {
             var ids = scene.Select(d => d.Id).ToList();
-            var owners = await db.WriteAsync(async x =>
+            // fitted before the write, which then only stores what the fit found
+            var fit = await ratings.FitSceneAsync(scene.Key);
+            var (owners, closedHere) = await db.WriteAsync(async x =>
             {
-                var stars = await RatingService.StarsOfSceneAsync(x, scene.Key);
                 var notified = new List<string>();
+                var closedNow = 0;
                 foreach (var id in ids)
                 {
-                    var s = stars.GetValueOrDefault(id);
+                    var r = fit.GetValueOrDefault(id);
+                    var s = r.Stars;
                     var n = await x.Photos.Where(p => p.Id == id && !p.IsReady)
-                        .ExecuteUpdateAsync(u => u.SetProperty(p => p.IsReady, true).SetProperty(p => p.FinalStars, s).SetProperty(p => p.ProvisionalStars, s));
+                        .ExecuteUpdateAsync(u => u.SetProperty(p => p.IsReady, true).SetProperty(p => p.FinalStars, s).SetProperty(p => p.ProvisionalStars, s)
+                            .SetProperty(p => p.Comparisons, r.Comparisons).SetProperty(p => p.Wins, r.Wins));
                     if (n == 0) continue;
-                    closed++;
+                    closedNow++;
                     var photo = await x.Photos.AsNoTracking().FirstAsync(p => p.Id == id);
                     if (photo.IsCommunity) continue;
                     var owner = await x.Accounts.FirstOrDefaultAsync(a => a.Id == photo.AccountId);
@@ -56,8 +60,9 @@ internal sealed class VotingWindows(Db db, Catalogue catalogue, ServerOptions op
                     notified.Add(owner.Id);
                 }
                 await x.SaveChangesAsync();
-                return notified;
+                return (notified, closedNow);
             });
+            closed += closedHere;
             foreach (var owner in owners.Distinct()) await push.DeliverAsync(owner);
         }
         return closed;

@@ -124,6 +124,34 @@ public sealed class WebRequestTests : EngineTest
         Assert.False(t == null, "the caller owns the texture; disposing the request keeps it");
     }
 
+    [Fact]
+    public void A_download_tells_how_much_of_its_announced_body_has_arrived()
+    {
+        using var half = new ManualResetEventSlim();
+        using var rest = new ManualResetEventSlim();
+        var body = new byte[64 * 1024];
+        using var server = new LoopbackHttpServer(async c =>
+        {
+            c.Response.ContentLength64 = body.Length;
+            await c.Response.OutputStream.WriteAsync(body.AsMemory(0, body.Length / 2));
+            await c.Response.OutputStream.FlushAsync();
+            half.Set();
+            rest.Wait(TimeSpan.FromSeconds(10));
+            await c.Response.OutputStream.WriteAsync(body.AsMemory(body.Length / 2));
+        });
+        using var request = WebRequest.Get(server.Url("/photo"));
+        Assert.Equal(0f, request.downloadProgress);
+        request.SendAsync();
+        host.Until(() => half.IsSet && request.downloadProgress >= 0.5f, "half of the body");
+        Assert.False(request.isDone);
+        Assert.InRange(request.downloadProgress, 0.5f, 0.99f);
+
+        rest.Set();
+        host.Until(() => request.isDone, "the whole body");
+        Assert.Equal(1f, request.downloadProgress);
+        Assert.Equal(body.Length, request.bytes.Length);
+    }
+
     /// <summary>Failure, result, status (null: not checked, a broken body may or may not follow its headers), error text.</summary>
     public static TheoryData<string, WebRequestResult, long?, string> Failures => new()
     {

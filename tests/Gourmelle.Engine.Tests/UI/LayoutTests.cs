@@ -178,6 +178,33 @@ public class LayoutTests : UITest
         Assert.Equal(after + 2, counter.calculations);
     }
 
+    [Fact]
+    public void A_row_inside_an_item_that_its_list_resizes_is_laid_out_again_in_the_same_frame()
+    {
+        // a list row of tiles; each tile (no group of its own) holds a centred row stretched across it
+        var canvas = MakeCanvas();
+        var list = MakeRect("List", canvas.transform, Vector2.zero, Vector2.zero, new Vector2(300, 50), new Vector2(600, 100));
+        var group = Add<HorizontalLayoutGroup>(list);
+        group.childForceExpandWidth = false;
+        UIRect Tile(string name)
+        {
+            var tile = Item(list, name, 600, 100, flexW: 1);
+            var row = MakeRect("Row", tile, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+            Add<HorizontalLayoutGroup>(row).childAlignment = TextAnchor.MiddleCenter;
+            Item(row, "Amount", 40, 20);
+            return tile;
+        }
+        var first = Tile("First");
+        host.Step(Frame);
+        Assert.Equal(300, WorldRect(first.Find("Row/Amount")!.GetComponent<UIRect>()!).center.x, 1);
+
+        // a second tile halves the first: its row follows at once, not only when something else marks it
+        Tile("Second");
+        host.Step(Frame);
+        Assert.Equal(150, WorldRect(first).center.x, 1);
+        Assert.Equal(150, WorldRect(first.Find("Row/Amount")!.GetComponent<UIRect>()!).center.x, 1);
+    }
+
     sealed class CountingElement : UIBehaviour, ILayoutElement
     {
         public int calculations;

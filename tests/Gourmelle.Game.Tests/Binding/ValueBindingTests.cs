@@ -286,6 +286,23 @@ public class ValueBindingTests : GameTest
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_scale_replaces_one_still_on_its_way_whose_completion_never_runs(bool tweenAgain)
+    {
+        var scale = Load<UIScaleBinding>("""
+              - name: View
+                components: [ { type: UIScaleBinding, fields: { _tweenTime: 0.5, _easeType: Linear } } ]
+            """);
+        int shrunk = 0;
+        scale.ScaleTweenFloat = TweenBind<float>.Get(0.75f, true, 0.5f, () => shrunk++);
+        host.Step(10, Step);
+        scale.ScaleTweenFloat = TweenBind<float>.Get(1f, tweenAgain);
+        host.Step(30, Step);
+        Assert.Equal((1f, 0), (scale.transform.localScale.x, shrunk));
+    }
+
+    [Theory]
     [InlineData(true, false, 2f, 0.5f, 2f)]
     [InlineData(false, false, 2f, 0.5f, 0.5f)]
     [InlineData(false, true, 2f, 0.5f, 1f)]

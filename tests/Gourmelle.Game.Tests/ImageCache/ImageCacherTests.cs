@@ -40,6 +40,7 @@ public class ImageCacherTests : GameTest
         var photo = Photo(200);
         ImageCacher.WriteTexture(photo, "up1");
         Assert.True(ImageCacher.HasTexture("up1"));
+        ImageCacher.WaitForWrites();
         var bytes = File.ReadAllBytes(FileOf("up1"));
         var decoded = new Texture2D(1, 1);
         Assert.True(decoded.LoadImage(bytes));
@@ -147,9 +148,11 @@ public class ImageCacherTests : GameTest
         var first = Photo(10);
         var second = Photo(240);
         ImageCacher.WriteTexture(first, "same");
+        ImageCacher.WaitForWrites();
         var before = File.ReadAllBytes(FileOf("same"));
         using var log = Log.Capture();
         ImageCacher.WriteTexture(second, "same");
+        ImageCacher.WaitForWrites();
 
         Assert.NotEqual(before, File.ReadAllBytes(FileOf("same")));
         Assert.Same(first, Fetch("same"));
@@ -165,6 +168,7 @@ public class ImageCacherTests : GameTest
         var fetched = Fetch("b");
         ImageCacher.CleanCache();
         host.Step(Frame);
+        ImageCacher.WaitForWrites();
 
         Assert.True(written == null);
         Assert.True(fetched == null);
@@ -202,11 +206,50 @@ public class ImageCacherTests : GameTest
         var before = Files();
         using var log = Log.Capture();
         ImageCacher.WriteTexture(Photo(3), id);
+        ImageCacher.WaitForWrites();
         Assert.False(ImageCacher.FetchTextureFromDisk(id, out _));
         Assert.False(ImageCacher.HasTexture(id));
         Assert.Collection(log.Messages(LogLevel.Warning),
             w => Assert.StartsWith("Failed to save image ", w),
             w => Assert.StartsWith("Failed to load image ", w));
         Assert.Equal(before, Files());
+    }
+
+    [Fact]
+    public void Saving_copies_the_pixels_at_once_and_lands_the_writes_of_one_identifier_in_order_whole()
+    {
+        var photo = Photo(200, 64);
+        ImageCacher.WriteTexture(photo, "mine");
+        // drawing on the texture after the call does not reach the file being written
+        photo.Fill(new Color32(0, 0, 255, 255));
+        var later = Photo(30, 64);
+        EngineObject.DestroyImmediate(photo);
+        ImageCacher.WriteTexture(later, "again");
+        ImageCacher.WriteTexture(Photo(120, 64), "again");
+
+        // the destroyed photo is read again only once its file is whole: red, not blue and not half
+        var reread = Fetch("mine");
+        Assert.Equal(200 / 255f, reread.GetPixel(32, 32).r, 1);
+        Assert.Equal(90 / 255f, reread.GetPixel(32, 32).b, 1);
+
+        ImageCacher.WaitForWrites();
+        var decoded = new Texture2D(1, 1);
+        Assert.True(decoded.LoadImage(File.ReadAllBytes(FileOf("again"))));
+        Assert.Equal(120 / 255f, decoded.GetPixel(32, 32).r, 1);
+        Assert.Empty(Directory.GetFiles(Folder, "*.partial"));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_a_warning_and_leaves_no_partial_file_behind()
+    {
+        // a folder where the photo's file belongs
+        Directory.CreateDirectory(FileOf("taken"));
+        using var log = Log.Capture();
+        ImageCacher.WriteTexture(Photo(9), "taken");
+        ImageCacher.WaitForWrites();
+        var warning = Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.StartsWith($"Failed to save image {FileOf("taken")} ", warning);
+        Assert.Empty(Directory.GetFiles(Folder, "*.partial"));
+        Assert.True(ImageCacher.HasTexture("taken"));
     }
 }

@@ -246,14 +246,7 @@ public abstract class PlatingTest : GameTest
     protected string Shown => string.Join(" ", logic.AllPropBubbles!.Where(b => b.sceneObject.activeSelf).Select(b => b.name));
 
     /// <summary>Listens to a context's observable <c>_name</c> as a bound view does; the list fills with every value it gets, the held one first.</summary>
-    protected static List<T> Watch<T>(object context, string name)
-    {
-        var field = context.GetType().GetField("_" + name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
-            ?? throw new ArgumentException($"{context.GetType().Name} has no _{name}");
-        var values = new List<T>();
-        ((com.quorvane.ui.ContextProperty<T>)field.GetValue(context)!).AddDelegate((Action<T>)values.Add);
-        return values;
-    }
+    protected static List<T> Watch<T>(object context, string name) => ContextWatch.Values<T>(context, name);
 
     /// <summary>Puts the player's first-time flow at <paramref name="state"/>, as an account refresh would.</summary>
     protected static void SetFirstTimeFlow(PlayerProfile.FTUEState state)

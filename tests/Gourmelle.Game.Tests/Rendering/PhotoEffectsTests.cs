@@ -293,6 +293,23 @@ public class PhotoEffectsTests : GameTest
         Assert.False(material.IsKeywordEnabled("DEBUG"));
     }
 
+    [Theory]
+    [InlineData(typeof(DualFiltering))]
+    [InlineData(typeof(KawaseFilter))]
+    [InlineData(typeof(DepthOfField))]
+    public void An_effect_without_its_material_passes_the_image_through_instead_of_failing(Type effect)
+    {
+        using var log = Log.Capture();
+        var camera = Camera("");
+        camera.sceneObject.AddComponent(effect);
+        host.Step(1, Frame);
+
+        Assert.Empty(log.Messages(LogLevel.Error));
+        var copy = RenderTestHost.device.commands.Last(c => c.kind == GraphicsCommandKind.Blit);
+        Assert.Equal(("Blit", _view), (copy.material!.name, copy.target));
+        Assert.Equal(0, RenderTargetPool.inUseCount);
+    }
+
     [Fact]
     public void A_frame_of_every_effect_allocates_nothing_once_warm()
     {

@@ -5,11 +5,13 @@ using com.quorvane.contracts;
 
 namespace com.quorvane.server.tests.support;
 
-/// <summary>A player talking to the server the way the game does.</summary>
-internal sealed class Player(TestServer server)
+/// <summary>A player talking to the server the way the game does (a test server, or a node or the proxy of a cluster).</summary>
+internal sealed class Player(Uri baseAddress)
 {
+    public Player(TestServer server) : this(server.BaseAddress) { }
+
     private static int _devices;
-    public HttpClient Http { get; } = new() { BaseAddress = server.BaseAddress };
+    public HttpClient Http { get; } = new() { BaseAddress = baseAddress };
     public string Token { get; private set; } = "";
     public string UserId { get; private set; } = "";
     public string DeviceId { get; } = $"device-{Interlocked.Increment(ref _devices):D6}-{Guid.NewGuid():N}";
@@ -64,7 +66,7 @@ internal sealed class Player(TestServer server)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json") };
         if (auth) return await Answer.FromAsync(await Http.SendAsync(request));
-        using var anonymous = new HttpClient { BaseAddress = server.BaseAddress };
+        using var anonymous = new HttpClient { BaseAddress = baseAddress };
         return await Answer.FromAsync(await anonymous.SendAsync(request));
     }
 

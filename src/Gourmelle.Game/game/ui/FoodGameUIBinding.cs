@@ -258,6 +258,8 @@ public sealed class FoodGameUIBinding : UIBinding
     public void CancelPhoto()
     {
         _photoPanel.Visible = false;
+        // the previews are made afresh when the stage shows again; plating needs none of them
+        _photoPanel.FilterMenu.ReleasePreview();
         SetSceneProjectionMatrix();
         ShowPlatingMenu();
     }
@@ -292,18 +294,29 @@ public sealed class FoodGameUIBinding : UIBinding
 
     public void FinishedFinalPhoto()
     {
-        var logic = GameLogic;
-        var photo = logic == null ? null : logic.FinalPhoto.photo;
-        if (photo != null)
-        {
-            Destroy(photo);
-            logic!.FinalPhoto.photo = null;
-        }
+        ReleasePhotos();
         LeaveToMainMenu();
     }
 
+    /// <summary>Frees the captured photo and the filter previews, on every way out of the photo stages.</summary>
+    void ReleasePhotos()
+    {
+        _photoPanel.FilterMenu.ReleasePreview();
+        // the record outlives its controller, which may be gone already when the screen is destroyed
+        var record = ReferenceEquals(_gameLogic, null) ? null : _gameLogic.FinalPhoto;
+        if (record != null && record.photo != null)
+        {
+            Destroy(record.photo);
+            record.photo = null;
+        }
+    }
+
+    protected override void OnDisable() => _photoPanel.FilterMenu.ReleasePreview();
+
     protected override void OnDestroy()
     {
+        _finalPhotoPanel.Close();
+        ReleasePhotos();
         if (_onPropRotated is not null) Prop.onRotateEvent -= _onPropRotated;
         if (_onCameraViewResized is not null && _cameraImageRect != null) _cameraImageRect.dimensionsChanged -= _onCameraViewResized;
     }

@@ -5,22 +5,32 @@ using com.quorvane.engine.rendering;
 /// in memory with least-recently-fetched eviction, over one JPEG file per photo in the data folder's
 /// "cachedImages" (the file name is the identifier; files are never deleted). The cache shares its
 /// textures with the screens it hands them to; one that a screen destroyed counts as absent and is
-/// read from its file again. Main thread only.
+/// read from its file again. Main thread only; the files are encoded and written on the thread
+/// pool, each into a ".partial" file renamed over the photo's own when complete, so the frame goes
+/// on while a photo is saved and no reader ever meets half a photo.
 /// </summary>
 public static class ImageCacher
 {
     const string FOLDER = "cachedImages";
     const int CAPACITY = 30;
     const int JPEG_QUALITY = 75;
+    const string PARTIAL = ".partial";
 
     static readonly Dictionary<string, Texture2D> _textureCache = new(StringComparer.Ordinal);
 
     /// <summary>Fetched identifiers, least recently fetched first; written-only textures are not listed, so never evicted.</summary>
     static readonly List<string> _lastAccessTime = new();
 
+    /// <summary>The latest file write of each identifier; a new write of the same identifier waits for it.</summary>
+    static readonly Dictionary<string, Task> _writes = new(StringComparer.Ordinal);
+    static readonly Action s_waitForWrites = WaitForWrites;
+
     public static bool HasTexture(string url) => url is not null && _textureCache.ContainsKey(url);
 
-    /// <summary>Stores a photo under an image identifier: its file (replaced), and in memory unless one is held already.</summary>
+    /// <summary>
+    /// Stores a photo under an image identifier: in memory at once (unless one is held already), and
+    /// its file (replaced) from a copy of its pixels taken now, encoded and written off the main thread.
+    /// </summary>
     public static void WriteTexture(Texture2D texture, string id)
     {
         string path = PathOf(id);
@@ -28,15 +38,56 @@ public static class ImageCacher
         {
             CheckIdentifier(id);
             if (texture == null) throw new ArgumentException("there is no texture to save (none, or destroyed)");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, texture.EncodeToJPG(JPEG_QUALITY));
+            var jpeg = texture.EncodeToJPGAsync(JPEG_QUALITY);
+            ForgetFinishedWrites();
+            _writes.TryGetValue(id, out var previous);
+            _writes[id] = Task.Run(() => WriteFileAsync(previous, jpeg, path));
+            // a photo saved just before the player quits still reaches its file
+            Application.quitting -= s_waitForWrites;
+            Application.quitting += s_waitForWrites;
             if (!_textureCache.TryAdd(id, texture))
                 throw new InvalidOperationException($"an image is already held under '{id}'");
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            Log.Warning($"Failed to save image {path} {e.Message}");
+        }
+    }
+
+    static async Task WriteFileAsync(Task? previous, Task<byte[]> jpeg, string path)
+    {
+        // two writes of one identifier land in the order they were asked for
+        if (previous is not null) await previous.ConfigureAwait(false);
+        string partial = path + PARTIAL;
+        try
+        {
+            byte[] bytes = await jpeg.ConfigureAwait(false);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            await File.WriteAllBytesAsync(partial, bytes).ConfigureAwait(false);
+            File.Move(partial, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             Log.Warning($"Failed to save image {path} {e.Message}");
+            // what could not be written may not be removable either; the next write replaces it
+            try { File.Delete(partial); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
+    }
+
+    static void ForgetFinishedWrites()
+    {
+        if (_writes.Count == 0) return;
+        foreach (var (id, write) in _writes)
+            if (write.IsCompleted) _writes.Remove(id);
+    }
+
+    /// <summary>Waits for the file writes under way (tests, and an engine run that ends).</summary>
+    internal static void WaitForWrites()
+    {
+        foreach (var write in _writes.Values) write.Wait();
+        _writes.Clear();
     }
 
     /// <summary>The photo for an image identifier, from memory or from its file; false when there is neither.</summary>
@@ -62,6 +113,8 @@ public static class ImageCacher
         try
         {
             CheckIdentifier(id);
+            // a photo still being written is read once it is whole
+            if (_writes.TryGetValue(id, out var writing)) writing.Wait();
             if (!File.Exists(path))
             {
                 Log.Warning($"Image {path} not cached");
@@ -106,6 +159,7 @@ public static class ImageCacher
     /// <summary>Forgets the held textures without destroying them, for a new engine run in this process (tests).</summary>
     internal static void Forget()
     {
+        WaitForWrites();
         _textureCache.Clear();
         _lastAccessTime.Clear();
     }

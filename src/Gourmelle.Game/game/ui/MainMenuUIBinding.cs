@@ -1,3 +1,4 @@
+using com.quorvane.engine.platform;
 using System.Collections;
 using com.quorvane.engine.input;
 using com.quorvane.foodgame.backend;
@@ -34,6 +35,8 @@ public sealed class MainMenuUIBinding : UIBinding
     public bool VisibleLoader { set => _VisibleLoader.Value = value; }
 
     public UISceneSelectPanel SceneSelectPanel { get; private set; } = null!;
+    public UIVotePanel VotePanel { get; private set; } = null!;
+    public UIResultsPanel ResultsPanel { get; private set; } = null!;
     public UISignInPanel SignInPanel { get; private set; } = null!;
     public UIRegistration Registration { get; private set; } = null!;
     public UITopBar TopBar { get; private set; } = null!;
@@ -50,6 +53,8 @@ public sealed class MainMenuUIBinding : UIBinding
             Libraries.StaticStrings.StringLibrary["MENU_VERSION"], com.quorvane.utils.Utils.ApplicationVersion);
         SceneSelectPanel = new UISceneSelectPanel(this);
         if (_debugSettingsPanel != null) _debugSettingsPanel.Visible = false;
+        VotePanel = new UIVotePanel(this);
+        ResultsPanel = new UIResultsPanel(this);
         SignInPanel = new UISignInPanel(this, IsAuthenticated);
         TopBar = new UITopBar(this);
         Popup = new UIPopup();
@@ -65,12 +70,24 @@ public sealed class MainMenuUIBinding : UIBinding
         _onAccountRefresh ??= OnAccountRefresh;
         Touch.FingerDown += _onFingerDown;
         PlayerProfile.onRefresh += _onAccountRefresh;
+        // reminders the desktop could not show, or that fell due while the game was closed
+        _onReminder ??= ShowWaitingReminders;
+        LocalNotifications.inGameArrived += _onReminder;
+        ShowWaitingReminders();
+    }
+
+    Action? _onReminder;
+
+    void ShowWaitingReminders()
+    {
+        while (LocalNotifications.TryTakeInGame(out var reminder)) Notification.Show(reminder!.title, reminder.body, null);
     }
 
     protected override void OnDisable()
     {
         FingerDown = null;
         Touch.FingerDown -= _onFingerDown;
+        if (_onReminder is not null) LocalNotifications.inGameArrived -= _onReminder;
         if (_listeningForScripts) BackendClient.Instance.ScriptMessageReceived -= OnScriptMessage;
         _listeningForScripts = false;
         if (_listeningForAvailability) BackendClient.Instance.AvailabilityChanged -= BackendReady;
@@ -311,18 +328,34 @@ public sealed class MainMenuUIBinding : UIBinding
     }
 
     // ---- the Vote and Results windows ----
-    // Their panels (VotePanel, ResultsPanel) join the root here; until then both tabs open an empty
-    // window that follows the tab bar's active item.
 
-    internal void HideVoteAndResults() { }
+    internal void HideVoteAndResults()
+    {
+        VotePanel.Visible = false;
+        ResultsPanel.Visible = false;
+    }
 
-    internal void ShowVote() { }
+    internal void ShowVote()
+    {
+        ResultsPanel.Visible = false;
+        VotePanel.Show();
+    }
 
-    internal void ShowResults() { }
+    // Opening Results while they show (a tap on the tab, or on news of a result that is in) loads them afresh.
+    internal void ShowResults()
+    {
+        VotePanel.Visible = false;
+        if (ResultsPanel.Visible) ResultsPanel.Reload();
+        else ResultsPanel.Show();
+    }
 
-    void CleanVoteAndResults() { }
+    void CleanVoteAndResults()
+    {
+        VotePanel.Clean();
+        ResultsPanel.Clean();
+    }
 
-    void PrecacheResults() { }
+    void PrecacheResults() => ResultsPanel.Precache();
 
-    void PrecacheVoteImages() { }
+    void PrecacheVoteImages() => VotePanel.PrecacheImages();
 }

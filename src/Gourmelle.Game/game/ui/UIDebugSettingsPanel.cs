@@ -1,3 +1,4 @@
+using com.quorvane.engine.platform;
 using System.Collections;
 using com.quorvane.contracts;
 using com.quorvane.engine.ui;
@@ -208,16 +209,12 @@ public sealed class UIDebugSettingsPanel : UIBinding, IUIDebugSettingsPanel
     }
 
     /// <summary>
-    /// The test notification, ten seconds from now. It is shown by the menu's in-game banner; this is
-    /// the one place that hands it over.
+    /// The test notification, ten seconds from now, through the platform's reminders: the desktop
+    /// shows it where it can, the menu's banner otherwise.
     /// </summary>
-    void SendTestNotification(string title, string message) => StartRoutine(NotifyLater(title, message));
-
-    IEnumerator NotifyLater(string title, string message)
-    {
-        yield return Wait.RealSeconds(TEST_NOTIFICATION_DELAY);
-        if (_binding != null) _binding.Notification.Show(title, message, null);
-    }
+    static void SendTestNotification(string title, string message) =>
+        LocalNotifications.Schedule(TimeSpan.FromSeconds(TEST_NOTIFICATION_DELAY), title, message,
+            NotificationIcon.Message, new com.quorvane.engine.math.Color32(0, 0, 0, 255), showAppIcon: true);
 
     // ---- helpers ----
 

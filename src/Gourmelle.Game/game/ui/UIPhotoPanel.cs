@@ -1,4 +1,6 @@
+using com.quorvane.analytics;
 using com.quorvane.engine.rendering;
+using com.quorvane.foodgame.filters;
 using com.quorvane.ui;
 
 namespace com.quorvane.foodgame.ui;
@@ -11,9 +13,10 @@ public interface IUIPhotoPanel
 }
 
 /// <summary>
-/// The photo stage, reached once the plate is ready. For now it holds only what the screen root
-/// and the stage's first view need (shown, the live image, shoot and back); the filter menu joins
-/// it with the photo work.
+/// The photo stage: the live view of the plate through the chosen filter, the filter carousel with
+/// its previews and strength slider (<see cref="FilterMenu"/>), the shoot button and the way back to
+/// plating. The panel drives the plating controller's filter; the root shoots and changes stage.
+/// Views reach it as "PhotoPanel.".
 /// </summary>
 public sealed class UIPhotoPanel : IContext, IUIPhotoPanel
 {
@@ -23,12 +26,15 @@ public sealed class UIPhotoPanel : IContext, IUIPhotoPanel
     readonly FoodGameUIBinding _binding;
     readonly Action _onContinue;
     readonly Action _onCancel;
+    readonly UIFilterMenu _filterMenu;
 
     public UIPhotoPanel(FoodGameUIBinding binding, Action onContinue, Action onCancel)
     {
         _binding = binding;
         _onContinue = onContinue;
         _onCancel = onCancel;
+        _filterMenu = new UIFilterMenu(binding.GameLogic);
+        _filterMenu.onFilterChangedEvent += OnFilterMenuSelectionChanged;
     }
 
     public bool Visible
@@ -39,9 +45,35 @@ public sealed class UIPhotoPanel : IContext, IUIPhotoPanel
 
     public Texture? CameraTexture { set => _CameraTexture.Value = value; }
 
-    public void Show() => Visible = true;
+    public UIFilterMenu FilterMenu => _filterMenu;
 
-    public void OnPressedShoot() => _onContinue();
+    public void Show()
+    {
+        Visible = true;
+        _ = _filterMenu.UpdatePreview();
+        var loader = SceneLoader.Instance;
+        var scene = loader == null ? null : loader.CurrentScene;
+        if (scene != null) GameAnalytics.FTUESceneFilters(scene);
+    }
 
-    public void OnCancelPhoto() => _onCancel();
+    /// <summary>The filter to show; ignored while the stage is hidden.</summary>
+    public void OnFilterMenuSelectionChanged(FilterDefinition filter, float strength)
+    {
+        if (!Visible) return;
+        var logic = _binding.GameLogic;
+        if (logic != null) logic.SetFilter(filter, strength);
+    }
+
+    /// <summary>Shoots once: a second press while the stage is already on its way out does nothing.</summary>
+    public void OnPressedShoot()
+    {
+        if (!Visible) return;
+        _onContinue();
+    }
+
+    public void OnCancelPhoto()
+    {
+        if (!Visible) return;
+        _onCancel();
+    }
 }

@@ -40,12 +40,14 @@ public sealed class UIScaleBinding : UIBaseBinding
 
     void ScaleTo(Vector3 scale, bool tween, Action? onComplete)
     {
+        // a new scale replaces one still on its way, and that one's completion never runs
+        Tweens.KillById(this);
         if (!tween)
         {
             transform.localScale = scale;
             return;
         }
-        var t = transform.TweenScale(scale, _tweenTime).SetEase(_easeType);
+        var t = transform.TweenScale(scale, _tweenTime).SetEase(_easeType).SetId(this);
         if (_delay > 0f) t.SetDelay(_delay);
         if (onComplete is not null) t.OnComplete(onComplete);
     }

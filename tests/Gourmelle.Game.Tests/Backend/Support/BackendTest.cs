@@ -39,7 +39,10 @@ public abstract class BackendTest : GameTest
     internal BackendClient OtherPlayer(Uri address) =>
         Client(Quick(address, Path.Combine(Application.persistentDataPath, "other-" + Guid.NewGuid().ToString("N")[..8])), install: false);
 
-    protected void WaitUntil(Func<bool> condition, string what, int maxFrames = 20_000)
+    protected void WaitUntil(Func<bool> condition, string what, int maxFrames = 20_000) => StepUntil(host, condition, what, maxFrames);
+
+    /// <summary>Steps <paramref name="host"/> with a millisecond's pause between frames until <paramref name="condition"/> holds, or fails the test.</summary>
+    internal static void StepUntil(com.quorvane.engine.hosting.HeadlessHost host, Func<bool> condition, string what, int maxFrames = 20_000)
     {
         for (int i = 0; i < maxFrames; i++)
         {

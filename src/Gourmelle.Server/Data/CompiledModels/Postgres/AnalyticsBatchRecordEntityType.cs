@@ -20,6 +20,7 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 typeof(AnalyticsBatchRecord),
                 baseEntityType,
                 propertyCount: 4,
+                unnamedIndexCount: 1,
                 keyCount: 1);
 
             var accountId = runtimeEntityType.AddProperty(
@@ -59,6 +60,9 @@ namespace com.quorvane.server.data.compiledmodels.postgres
             var key = runtimeEntityType.AddKey(
                 new[] { accountId, batchId });
             runtimeEntityType.SetPrimaryKey(key);
+
+            var index = runtimeEntityType.AddIndex(
+                new[] { receivedAt });
 
             return runtimeEntityType;
         }

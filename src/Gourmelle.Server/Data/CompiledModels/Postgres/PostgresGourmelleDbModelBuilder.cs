@@ -12,7 +12,7 @@ namespace com.quorvane.server.data.compiledmodels.postgres
     public partial class PostgresGourmelleDbModel
     {
         private PostgresGourmelleDbModel()
-            : base(skipDetectChanges: false, modelId: new Guid("18a9c488-db7b-4275-bdfa-a941a8fbd02d"), entityTypeCount: 13)
+            : base(skipDetectChanges: false, modelId: new Guid("1105f506-0991-4334-b3cc-dd5c0ec3aa36"), entityTypeCount: 15)
         {
         }
 
@@ -23,10 +23,12 @@ namespace com.quorvane.server.data.compiledmodels.postgres
             var analyticsRecord = AnalyticsRecordEntityType.Create(this);
             var authToken = AuthTokenEntityType.Create(this);
             var comment = CommentEntityType.Create(this);
+            var lease = LeaseEntityType.Create(this);
             var photo = PhotoEntityType.Create(this);
             var photoLike = PhotoLikeEntityType.Create(this);
             var pushMessage = PushMessageEntityType.Create(this);
             var sceneStateRow = SceneStateRowEntityType.Create(this);
+            var storedFile = StoredFileEntityType.Create(this);
             var upload = UploadEntityType.Create(this);
             var uploadTicket = UploadTicketEntityType.Create(this);
             var vote = VoteEntityType.Create(this);
@@ -37,10 +39,12 @@ namespace com.quorvane.server.data.compiledmodels.postgres
             AnalyticsRecordEntityType.CreateAnnotations(analyticsRecord);
             AuthTokenEntityType.CreateAnnotations(authToken);
             CommentEntityType.CreateAnnotations(comment);
+            LeaseEntityType.CreateAnnotations(lease);
             PhotoEntityType.CreateAnnotations(photo);
             PhotoLikeEntityType.CreateAnnotations(photoLike);
             PushMessageEntityType.CreateAnnotations(pushMessage);
             SceneStateRowEntityType.CreateAnnotations(sceneStateRow);
+            StoredFileEntityType.CreateAnnotations(storedFile);
             UploadEntityType.CreateAnnotations(upload);
             UploadTicketEntityType.CreateAnnotations(uploadTicket);
             VoteEntityType.CreateAnnotations(vote);

@@ -94,7 +94,7 @@ namespace com.quorvane.server.data.compiledmodels.postgres
             runtimeEntityType.SetPrimaryKey(key);
 
             var index = runtimeEntityType.AddIndex(
-                new[] { sceneId });
+                new[] { sceneId, castAt });
 
             var index0 = runtimeEntityType.AddIndex(
                 new[] { voterId, photoLowId, photoHighId },

@@ -20,7 +20,7 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 typeof(VoteIssue),
                 baseEntityType,
                 propertyCount: 7,
-                unnamedIndexCount: 2,
+                unnamedIndexCount: 3,
                 keyCount: 1);
 
             var id = runtimeEntityType.AddProperty(
@@ -86,9 +86,12 @@ namespace com.quorvane.server.data.compiledmodels.postgres
             runtimeEntityType.SetPrimaryKey(key);
 
             var index = runtimeEntityType.AddIndex(
-                new[] { voterId, batchId });
+                new[] { expiresAt });
 
             var index0 = runtimeEntityType.AddIndex(
+                new[] { voterId, batchId });
+
+            var index1 = runtimeEntityType.AddIndex(
                 new[] { voterId, photoLowId, photoHighId },
                 unique: true);
 

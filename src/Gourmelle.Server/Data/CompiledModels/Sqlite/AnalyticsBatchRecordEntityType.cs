@@ -19,6 +19,7 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
                 typeof(AnalyticsBatchRecord),
                 baseEntityType,
                 propertyCount: 4,
+                unnamedIndexCount: 1,
                 keyCount: 1);
 
             var accountId = runtimeEntityType.AddProperty(
@@ -54,6 +55,9 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
             var key = runtimeEntityType.AddKey(
                 new[] { accountId, batchId });
             runtimeEntityType.SetPrimaryKey(key);
+
+            var index = runtimeEntityType.AddIndex(
+                new[] { receivedAt });
 
             return runtimeEntityType;
         }

@@ -11,7 +11,7 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
     public partial class SqliteGourmelleDbModel
     {
         private SqliteGourmelleDbModel()
-            : base(skipDetectChanges: false, modelId: new Guid("23bed1e6-c8bb-4e03-881c-5e5eb5582116"), entityTypeCount: 13)
+            : base(skipDetectChanges: false, modelId: new Guid("cb871043-5d6e-4279-b60f-00cdef1769a5"), entityTypeCount: 15)
         {
         }
 
@@ -22,10 +22,12 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
             var analyticsRecord = AnalyticsRecordEntityType.Create(this);
             var authToken = AuthTokenEntityType.Create(this);
             var comment = CommentEntityType.Create(this);
+            var lease = LeaseEntityType.Create(this);
             var photo = PhotoEntityType.Create(this);
             var photoLike = PhotoLikeEntityType.Create(this);
             var pushMessage = PushMessageEntityType.Create(this);
             var sceneStateRow = SceneStateRowEntityType.Create(this);
+            var storedFile = StoredFileEntityType.Create(this);
             var upload = UploadEntityType.Create(this);
             var uploadTicket = UploadTicketEntityType.Create(this);
             var vote = VoteEntityType.Create(this);
@@ -36,10 +38,12 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
             AnalyticsRecordEntityType.CreateAnnotations(analyticsRecord);
             AuthTokenEntityType.CreateAnnotations(authToken);
             CommentEntityType.CreateAnnotations(comment);
+            LeaseEntityType.CreateAnnotations(lease);
             PhotoEntityType.CreateAnnotations(photo);
             PhotoLikeEntityType.CreateAnnotations(photoLike);
             PushMessageEntityType.CreateAnnotations(pushMessage);
             SceneStateRowEntityType.CreateAnnotations(sceneStateRow);
+            StoredFileEntityType.CreateAnnotations(storedFile);
             UploadEntityType.CreateAnnotations(upload);
             UploadTicketEntityType.CreateAnnotations(uploadTicket);
             VoteEntityType.CreateAnnotations(vote);

@@ -85,7 +85,7 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
             runtimeEntityType.SetPrimaryKey(key);
 
             var index = runtimeEntityType.AddIndex(
-                new[] { sceneId });
+                new[] { sceneId, castAt });
 
             var index0 = runtimeEntityType.AddIndex(
                 new[] { voterId, photoLowId, photoHighId },

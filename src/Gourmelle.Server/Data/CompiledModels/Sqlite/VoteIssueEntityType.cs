@@ -19,7 +19,7 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
                 typeof(VoteIssue),
                 baseEntityType,
                 propertyCount: 7,
-                unnamedIndexCount: 2,
+                unnamedIndexCount: 3,
                 keyCount: 1);
 
             var id = runtimeEntityType.AddProperty(
@@ -78,9 +78,12 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
             runtimeEntityType.SetPrimaryKey(key);
 
             var index = runtimeEntityType.AddIndex(
-                new[] { voterId, batchId });
+                new[] { expiresAt });
 
             var index0 = runtimeEntityType.AddIndex(
+                new[] { voterId, batchId });
+
+            var index1 = runtimeEntityType.AddIndex(
                 new[] { voterId, photoLowId, photoHighId },
                 unique: true);
 

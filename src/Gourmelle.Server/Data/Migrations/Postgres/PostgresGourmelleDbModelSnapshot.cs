@@ -102,6 +102,8 @@ namespace com.quorvane.server.data.migrations.postgres
 
                     b.HasKey("AccountId", "BatchId");
 
+                    b.HasIndex("ReceivedAt");
+
                     b.ToTable("analytics_batches", (string)null);
                 });
 
@@ -203,6 +205,25 @@ namespace com.quorvane.server.data.migrations.postgres
                         .IsUnique();
 
                     b.ToTable("comments", (string)null);
+                });
+
+            modelBuilder.Entity("com.quorvane.server.data.Lease", b =>
+                {
+                    b.Property<string>("Name")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<long>("ExpiresAt")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("Holder")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)");
+
+                    b.HasKey("Name");
+
+                    b.ToTable("leases", (string)null);
                 });
 
             modelBuilder.Entity("com.quorvane.server.data.Photo", b =>
@@ -379,6 +400,26 @@ namespace com.quorvane.server.data.migrations.postgres
                     b.ToTable("scene_states", (string)null);
                 });
 
+            modelBuilder.Entity("com.quorvane.server.data.StoredFile", b =>
+                {
+                    b.Property<string>("Name")
+                        .HasMaxLength(80)
+                        .HasColumnType("character varying(80)");
+
+                    b.Property<byte[]>("Bytes")
+                        .IsRequired()
+                        .HasColumnType("bytea");
+
+                    b.Property<long>("CreatedAt")
+                        .HasColumnType("bigint");
+
+                    b.HasKey("Name");
+
+                    b.HasIndex("CreatedAt");
+
+                    b.ToTable("stored_files", (string)null);
+                });
+
             modelBuilder.Entity("com.quorvane.server.data.Upload", b =>
                 {
                     b.Property<string>("Id")
@@ -482,7 +523,7 @@ namespace com.quorvane.server.data.migrations.postgres
 
                     b.HasKey("Id");
 
-                    b.HasIndex("SceneId");
+                    b.HasIndex("SceneId", "CastAt");
 
                     b.HasIndex("VoterId", "PhotoLowId", "PhotoHighId")
                         .IsUnique();
@@ -525,6 +566,8 @@ namespace com.quorvane.server.data.migrations.postgres
                         .HasColumnType("character varying(32)");
 
                     b.HasKey("Id");
+
+                    b.HasIndex("ExpiresAt");
 
                     b.HasIndex("VoterId", "BatchId");
 

@@ -182,3 +182,28 @@ CREATE TABLE "analytics_batches" (
 INSERT INTO "__EFMigrationsHistory" ("MigrationId", "ProductVersion")
 VALUES ('20261222224944_AnalyticsBatches', '10.0.15');
 
+DROP INDEX "IX_votes_SceneId";
+
+CREATE TABLE "leases" (
+    "Name" TEXT NOT NULL CONSTRAINT "PK_leases" PRIMARY KEY,
+    "Holder" TEXT NOT NULL,
+    "ExpiresAt" INTEGER NOT NULL
+);
+
+CREATE TABLE "stored_files" (
+    "Name" TEXT NOT NULL CONSTRAINT "PK_stored_files" PRIMARY KEY,
+    "Bytes" BLOB NOT NULL,
+    "CreatedAt" INTEGER NOT NULL
+);
+
+CREATE INDEX "IX_votes_SceneId_CastAt" ON "votes" ("SceneId", "CastAt");
+
+CREATE INDEX "IX_vote_issues_ExpiresAt" ON "vote_issues" ("ExpiresAt");
+
+CREATE INDEX "IX_analytics_batches_ReceivedAt" ON "analytics_batches" ("ReceivedAt");
+
+CREATE INDEX "IX_stored_files_CreatedAt" ON "stored_files" ("CreatedAt");
+
+INSERT INTO "__EFMigrationsHistory" ("MigrationId", "ProductVersion")
+VALUES ('20261225202448_ScaleOut', '10.0.15');
+

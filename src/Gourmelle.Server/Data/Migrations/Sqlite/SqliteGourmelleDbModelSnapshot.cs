@@ -97,6 +97,8 @@ namespace com.quorvane.server.data.migrations.sqlite
 
                     b.HasKey("AccountId", "BatchId");
 
+                    b.HasIndex("ReceivedAt");
+
                     b.ToTable("analytics_batches", (string)null);
                 });
 
@@ -194,6 +196,25 @@ namespace com.quorvane.server.data.migrations.sqlite
                         .IsUnique();
 
                     b.ToTable("comments", (string)null);
+                });
+
+            modelBuilder.Entity("com.quorvane.server.data.Lease", b =>
+                {
+                    b.Property<string>("Name")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("ExpiresAt")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Holder")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Name");
+
+                    b.ToTable("leases", (string)null);
                 });
 
             modelBuilder.Entity("com.quorvane.server.data.Photo", b =>
@@ -368,6 +389,26 @@ namespace com.quorvane.server.data.migrations.sqlite
                     b.ToTable("scene_states", (string)null);
                 });
 
+            modelBuilder.Entity("com.quorvane.server.data.StoredFile", b =>
+                {
+                    b.Property<string>("Name")
+                        .HasMaxLength(80)
+                        .HasColumnType("TEXT");
+
+                    b.Property<byte[]>("Bytes")
+                        .IsRequired()
+                        .HasColumnType("BLOB");
+
+                    b.Property<long>("CreatedAt")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("Name");
+
+                    b.HasIndex("CreatedAt");
+
+                    b.ToTable("stored_files", (string)null);
+                });
+
             modelBuilder.Entity("com.quorvane.server.data.Upload", b =>
                 {
                     b.Property<string>("Id")
@@ -469,7 +510,7 @@ namespace com.quorvane.server.data.migrations.sqlite
 
                     b.HasKey("Id");
 
-                    b.HasIndex("SceneId");
+                    b.HasIndex("SceneId", "CastAt");
 
                     b.HasIndex("VoterId", "PhotoLowId", "PhotoHighId")
                         .IsUnique();
@@ -510,6 +551,8 @@ namespace com.quorvane.server.data.migrations.sqlite
                         .HasColumnType("TEXT");
 
                     b.HasKey("Id");
+
+                    b.HasIndex("ExpiresAt");
 
                     b.HasIndex("VoterId", "BatchId");
 

@@ -3,11 +3,11 @@ using com.quorvane.server.api;
 namespace com.quorvane.server.files;
 
 /// <summary>Photo files on local disk, under random names in two-letter sub-folders. Names never come from input.</summary>
-internal sealed class FileStore
+internal sealed class FolderFileStore : IFileStore
 {
     private readonly string _root;
 
-    public FileStore(ServerOptions options)
+    public FolderFileStore(ServerOptions options)
     {
         _root = Path.GetFullPath(options.ResolvedFilesDirectory);
         Directory.CreateDirectory(_root);
@@ -19,8 +19,7 @@ internal sealed class FileStore
 
     public async Task<string> SaveAsync(ReadOnlyMemory<byte> bytes, CancellationToken ct)
     {
-        var id = Ids.New().Replace('-', 'x').Replace('_', 'y');
-        var name = Path.Combine(id[..2], id + ".jpg");
+        var name = IFileStore.NewName();
         var path = Path.Combine(_root, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         await using (var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
@@ -28,8 +27,14 @@ internal sealed class FileStore
         return name;
     }
 
-    /// <summary>Stored names of the files last written before <paramref name="before"/>, as <see cref="SaveAsync"/> names them.</summary>
-    public IEnumerable<string> WrittenBefore(DateTimeOffset before)
+    /// <summary>Stored names of the files last written before <paramref name="before"/>.</summary>
+    public Task<IReadOnlyList<string>> WrittenBeforeAsync(DateTimeOffset before)
+    {
+        IReadOnlyList<string> list = Enumerate(before).ToList();
+        return Task.FromResult(list);
+    }
+
+    private IEnumerable<string> Enumerate(DateTimeOffset before)
     {
         foreach (var folder in Directory.EnumerateDirectories(_root))
         foreach (var file in Directory.EnumerateFiles(folder, "*.jpg"))
@@ -37,16 +42,18 @@ internal sealed class FileStore
                 yield return Path.Combine(Path.GetFileName(folder), Path.GetFileName(file));
     }
 
-    public Stream? Open(string storedName)
+    public Task<Stream?> OpenAsync(string storedName)
     {
         var path = PathOf(storedName);
-        return File.Exists(path) ? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true) : null;
+        Stream? stream = File.Exists(path) ? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true) : null;
+        return Task.FromResult(stream);
     }
 
-    public void Delete(string storedName)
+    public Task DeleteAsync(string storedName)
     {
         try { File.Delete(PathOf(storedName)); }
         catch (IOException) { /* gone already */ }
+        return Task.CompletedTask;
     }
 
     private string PathOf(string storedName)
