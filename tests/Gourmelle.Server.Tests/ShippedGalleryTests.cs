@@ -49,13 +49,13 @@ public sealed class ShippedGalleryTests
         var ann = await server.NewPlayer().JoinAsync();
         var items = await ann.VoteItemsAsync();
         Assert.NotEmpty(items);
-        var store = server.Services.GetRequiredService<FileStore>();
+        var store = server.Services.GetRequiredService<IFileStore>();
         await using var check = server.Db();
         foreach (var side in items.SelectMany(i => new[] { i!["voteA"]!, i["voteB"]! }))
         {
             string uploadId = side["photoImageID"]!.GetValue<string>();
             var upload = check.Uploads.Single(u => u.Id == uploadId);
-            using var stream = store.Open(upload.StoredName)!;
+            using var stream = (await store.OpenAsync(upload.StoredName))!;
             using var bytes = new MemoryStream();
             await stream.CopyToAsync(bytes);
             Assert.Contains(jpegs, j => j.AsSpan().SequenceEqual(bytes.ToArray()));
