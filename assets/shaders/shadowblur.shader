@@ -1,5 +1,5 @@
-// Spreads the shadow map's depths along _BlurStep (one texel times the softness, across or up):
-// nine texels' worth of a Gaussian read in five filtered taps.
+// Spreads the shadow map's depths in one pass: the texel and four filtered taps round it, each of
+// them the mean of four texels, _BlurStep (a texel times the softness) away on the diagonals.
 #include "engine.glsl"
 
 uniform sampler2D _MainTex;
@@ -16,7 +16,7 @@ out vec4 fragColor;
 void main()
 {
     vec2 s = _BlurStep.xy;
-    fragColor = texture(_MainTex, uv) * 0.2270270270
-        + (texture(_MainTex, uv + s * 1.3846153846) + texture(_MainTex, uv - s * 1.3846153846)) * 0.3162162162
-        + (texture(_MainTex, uv + s * 3.2307692308) + texture(_MainTex, uv - s * 3.2307692308)) * 0.0702702703;
+    fragColor = texture(_MainTex, uv) * 0.2
+        + (texture(_MainTex, uv + vec2(s.x, s.y)) + texture(_MainTex, uv + vec2(-s.x, s.y))
+         + texture(_MainTex, uv + vec2(s.x, -s.y)) + texture(_MainTex, uv + vec2(-s.x, -s.y))) * 0.2;
 }

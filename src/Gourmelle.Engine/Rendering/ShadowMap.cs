@@ -6,10 +6,12 @@ namespace com.quorvane.engine.rendering;
 /// <summary>
 /// The key light's soft shadows. Before the cameras of a frame, the opaque renderers that cast
 /// shadows are drawn from the key light (orthographic, over a square of the set) into a map of
-/// depth and depth squared, which is blurred; the lit shader reads it with one filtered tap and
+/// depth and depth squared, which is spread; the lit shader reads it with one filtered tap and
 /// darkens what lies behind a caster by how likely it is to be hidden (variance shadows), so
 /// edges come out soft without many taps per pixel. A frame in which neither the light nor a
 /// caster has changed keeps the map it has: drawing the same map again would only cost the frame.
+/// While casters keep moving (a prop turned by a finger), the map follows every second frame: a
+/// shadow a frame behind is not seen, and a drag's frames cost half as much.
 /// Publishes "_ShadowMap", "_ShadowMatrix" (world to the map's texture space and depth) and
 /// "_ShadowParams" (x strength, 0 without shadows; y the least variance; z the light-bleeding cut).
 /// </summary>
@@ -29,6 +31,7 @@ internal static class ShadowMap
     static Material? s_caster;
     static Material? s_blur;
     static ulong s_renderedSignature;
+    static bool s_drawnLastFrame;
     static int s_renders;
 
     /// <summary>How many times a map has been drawn since the engine started, for tests of the caching.</summary>
@@ -58,12 +61,20 @@ internal static class ShadowMap
         float size = Math.Max(0.01f, light.shadowSize), depth = Math.Max(0.02f, light.shadowDepth * 2f);
         var projection = Matrix4x4.Ortho(-size, size, -size, size, 0f, depth);
         ulong signature = Signature(light, view);
-        if (signature != s_renderedSignature || !s_map.IsCreated())
+        bool stale = signature != s_renderedSignature || !s_map.IsCreated();
+        if (stale && s_drawnLastFrame && s_map.IsCreated())
+        {
+            // still moving: this frame keeps the last map, the next one catches up
+            s_drawnLastFrame = false;
+        }
+        else if (stale)
         {
             if (!Draw(s_map, view, projection, light.shadowSoftness)) return;
             s_renderedSignature = signature;
+            s_drawnLastFrame = true;
             s_renders++;
         }
+        else s_drawnLastFrame = false;
         Shader.SetGlobalTexture(s_shadowMap, s_map);
         Shader.SetGlobalMatrix(s_shadowMatrix, TextureSpace * projection * view);
         Shader.SetGlobalVector(s_shadowParams, new Vector4(Mathf.Clamp01(light.shadowStrength), MIN_VARIANCE, BLEED_CUT, 0f));
@@ -106,7 +117,9 @@ internal static class ShadowMap
 
         var previousTarget = RenderTarget.active;
         var previousViewport = Graphics.viewport;
-        Graphics.SetTarget(map, new RectInt(0, 0, map.width, map.height));
+        // the casters go straight into the map when it is not to be spread, else into a target the spread reads
+        var raw = softness > 0f ? RenderTarget.GetTemporary(map.width, map.height, 16, RenderTargetFormat.ARGBFloat) : map;
+        Graphics.SetTarget(raw, new RectInt(0, 0, raw.width, raw.height));
         var device = GraphicsDevice.current;
         // far away and sure: what no caster covers is lit
         device.Clear(true, true, new Color(1f, 1f, 0f, 1f));
@@ -126,16 +139,12 @@ internal static class ShadowMap
                 }
             }
         }
-
-        if (softness > 0f)
+        if (!ReferenceEquals(raw, map))
         {
-            var across = RenderTarget.GetTemporary(map.width, map.height, 0, RenderTargetFormat.ARGBFloat);
-            float texel = 1f / map.width;
-            blur.SetVector(s_blurStep, new Vector4(texel * softness, 0f, 0f, 0f));
-            Graphics.Blit(map, across, blur, 0);
-            blur.SetVector(s_blurStep, new Vector4(0f, texel * softness, 0f, 0f));
-            Graphics.Blit(across, map, blur, 0);
-            RenderTarget.ReleaseTemporary(across);
+            // one pass of filtered taps round each texel: on a software GL a pass costs more than its taps
+            blur.SetVector(s_blurStep, new Vector4(softness / map.width, softness / map.height, 0f, 0f));
+            Graphics.Blit(raw, map, blur, 0);
+            RenderTarget.ReleaseTemporary(raw);
         }
         Graphics.SetTarget(previousTarget, previousViewport);
         return true;
@@ -170,6 +179,7 @@ internal static class ShadowMap
         s_caster = null;
         s_blur = null;
         s_renderedSignature = 0;
+        s_drawnLastFrame = false;
         s_renders = 0;
     }
 }

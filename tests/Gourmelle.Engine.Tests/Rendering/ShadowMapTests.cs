@@ -103,7 +103,27 @@ public class ShadowMapTests
     }
 
     [Fact]
-    public void Drawing_the_map_every_frame_allocates_nothing()
+    public void While_a_caster_keeps_moving_the_map_follows_every_second_frame_and_catches_up_when_it_stops()
+    {
+        using var t = new RenderTestHost();
+        var stage = new Stage(new RenderTarget(64, 64, 24));
+        t.Step(3);
+        int drawn = ShadowMap.renders;
+        for (int i = 0; i < 10; i++)
+        {
+            stage.box.transform.rotation *= Quaternion.Euler(0, 3, 0);
+            t.Step();
+        }
+        Assert.Equal(drawn + 5, ShadowMap.renders);
+        // it stops on a frame that kept the old map: the next frame draws where it stopped
+        t.Step();
+        Assert.Equal(drawn + 6, ShadowMap.renders);
+        t.Step(3);
+        Assert.Equal(drawn + 6, ShadowMap.renders);
+    }
+
+    [Fact]
+    public void Drawing_the_map_for_a_moving_caster_allocates_nothing()
     {
         using var t = new RenderTestHost();
         var stage = new Stage(new RenderTarget(64, 64, 24));
@@ -116,7 +136,7 @@ public class ShadowMapTests
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 20; i++) { Turn(); t.Step(); }
             best = System.Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - bytes);
-            Assert.Equal(before + 20, ShadowMap.renders);
+            Assert.Equal(before + 10, ShadowMap.renders);
         }
         Assert.True(best == 0, $"{best} bytes in 20 frames");
     }
