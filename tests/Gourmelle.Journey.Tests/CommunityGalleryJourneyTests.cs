@@ -26,11 +26,7 @@ public sealed class CommunityGalleryJourneyTests : IDisposable
 
         // three plates of her own open voting; nobody else plays
         using var ann = await ServerPlayer.RegisterAsync(server, "ann_alone", Password, "Ann");
-        await ann.PlateAsync("tarts", 1);
-        await ann.UnlockAsync("drinks");
-        await ann.PlateAsync("drinks", 2);
-        await ann.UnlockAsync("icecream");
-        await ann.PlateAsync("icecream", 3);
+        await ann.PlateUntilVotingOpensAsync();
         // the server's worker (every 5 s) enters the gallery's photos
         await Task.Delay(TimeSpan.FromSeconds(6));
 

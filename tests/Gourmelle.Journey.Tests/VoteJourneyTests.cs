@@ -26,11 +26,7 @@ public sealed class VoteJourneyTests : IDisposable
 
         // Ann has three plates behind her, which opens voting; three other chefs each share a tart
         using var ann = await ServerPlayer.RegisterAsync(server, "ann_chef", Password, "Ann");
-        var own = new List<string> { await ann.PlateAsync("tarts", 1) };
-        await ann.UnlockAsync("drinks");
-        own.Add(await ann.PlateAsync("drinks", 2));
-        await ann.UnlockAsync("icecream");
-        own.Add(await ann.PlateAsync("icecream", 3));
+        var own = await ann.PlateUntilVotingOpensAsync();
         Assert.Equal(7, await ann.FtueStateAsync()); // ThirdPlateDone
         var others = new[] { "Bea", "Cal", "Dev" };
         for (int i = 0; i < others.Length; i++)

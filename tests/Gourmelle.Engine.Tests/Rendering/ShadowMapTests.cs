@@ -42,6 +42,16 @@ public class ShadowMapTests
             RenderSettings.ambientLight = new Color(0.2f, 0.2f, 0.2f);
         }
 
+        /// <summary>Turns the box a little every frame for <paramref name="frames"/> frames.</summary>
+        public void Turn(RenderTestHost t, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                box.transform.rotation *= Quaternion.Euler(0, 3, 0);
+                t.Step();
+            }
+        }
+
         /// <summary>The brightness of the floor at (x, 0, z) in the picture.</summary>
         public float Floor(Color32[] px, float x, float z)
         {
@@ -109,11 +119,7 @@ public class ShadowMapTests
         var stage = new Stage(new RenderTarget(64, 64, 24));
         t.Step(3);
         int drawn = ShadowMap.renders;
-        for (int i = 0; i < 10; i++)
-        {
-            stage.box.transform.rotation *= Quaternion.Euler(0, 3, 0);
-            t.Step();
-        }
+        stage.Turn(t, 10);
         Assert.Equal(drawn + 5, ShadowMap.renders);
         // it stops on a frame that kept the old map: the next frame draws where it stopped
         t.Step();
@@ -127,14 +133,13 @@ public class ShadowMapTests
     {
         using var t = new RenderTestHost();
         var stage = new Stage(new RenderTarget(64, 64, 24));
-        void Turn() => stage.box.transform.rotation *= Quaternion.Euler(0, 3, 0);
-        for (int i = 0; i < 30; i++) { Turn(); t.Step(); }
+        stage.Turn(t, 30);
         long best = long.MaxValue;
         for (int window = 0; window < 3 && best > 0; window++)
         {
             int before = ShadowMap.renders;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++) { Turn(); t.Step(); }
+            stage.Turn(t, 20);
             best = System.Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - bytes);
             Assert.Equal(before + 10, ShadowMap.renders);
         }
