@@ -30,7 +30,7 @@ public sealed class VesselFill : Behaviour
         Fit(parent);
     }
 
-    internal void Fit(Prop? parent)
+    void Fit(Prop? parent)
     {
         _fittedTo = parent;
         _fitted = true;
