@@ -50,6 +50,28 @@ public class GlEveryTableTests
         }
     }, assets);
 
+    [SkippableTheory]
+    [MemberData(nameof(EveryTableTests.Tables), MemberType = typeof(EveryTableTests))]
+    public void A_plated_table_at_rest_keeps_its_shadow_map(string id) => GlTestWindow.Run(t =>
+    {
+        GlPlatingWindow.Resize(540, 960);
+        try
+        {
+            var logic = GlPlatingWindow.OpenTable(t, Libraries.SceneLibrary.GetByName(id)!.sceneName!);
+            RandomDish.Plate(logic, new RandomGenerator(3), 1f);
+            logic.Select((PropBubble?)null);
+            // long enough for every placement's bounce to end
+            GlPlatingWindow.Frames(t, 120);
+            int drawn = ShadowMap.renders;
+            GlPlatingWindow.Frames(t, 10);
+            Assert.Equal(drawn, ShadowMap.renders);
+        }
+        finally
+        {
+            GlPlatingWindow.Restore();
+        }
+    }, assets);
+
     static Color32[] Shoot(TactilePlatingLogic logic, string name)
     {
         logic.SceneCamera!.GetScreenshotTexture(logic.FinalPhoto);
