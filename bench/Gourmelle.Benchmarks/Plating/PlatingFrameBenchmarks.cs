@@ -23,9 +23,10 @@ namespace Gourmelle.Benchmarks.Plating;
 ///   light's shadow map is drawn again every frame (on still frames it is kept).
 /// Each with the key light's shadows on and off: the difference is what the shadows cost.
 ///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Gourmelle.Benchmarks -- --filter *PlatingFrame*
-/// Measured on the development machine while busy (RenderCheck took 11.5 ms against its 8.2): engine
-/// 2.1 ms, table 9.0 ms, table+outline 10.3 ms, plating 12.4 ms, allocating nothing; the split and
-/// what it means are in docs/benchmarks.md.
+/// Measured with the four tables and their shadows on the development machine while busy (load
+/// average 17 to 20, RenderCheck 12.7 ms against its quiet 8.2): the real frame 11.1 ms with shadows,
+/// allocating nothing; on still frames the shadows cost less than the noise. Both runs and what they
+/// mean are in docs/benchmarks.md.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15, invocationCount: 120)]
