@@ -3,7 +3,8 @@
 // Optional looks, off at 0: _Wrap (0..1) lets light wrap round soft things (cream, cloth);
 // _RimColor (rgb, a = strength) with _RimPower lights the silhouette; _Reflection (0..1) mirrors
 // the room at grazing angles (glaze, porcelain). With the keyword AO the material is darkened by
-// the set's occlusion image (RenderAO).
+// the set's occlusion image (RenderAO). The key light's shadows come from the engine's shadow map
+// (_ShadowParams.x is 0 without one): one filtered tap, soft edges from the map's spread depths.
 #tags RenderType=Opaque Queue=Geometry
 #keywords AO
 #include "engine.glsl"
@@ -22,6 +23,9 @@ uniform vec4 _LightColor;        // colour times intensity
 uniform vec4 _FillDirection;     // towards the fill light
 uniform vec4 _FillColor;         // black without one
 uniform vec4 _AmbientColor;
+uniform sampler2D _ShadowMap;
+uniform mat4 _ShadowMatrix;      // world to the map's texture space and depth
+uniform vec4 _ShadowParams;      // x strength (0: no shadows), y least variance, z light-bleeding cut
 #ifdef AO
 uniform sampler2D _AO;
 uniform vec4 _Tiers;
@@ -73,6 +77,22 @@ float occlusion()
 }
 #endif
 
+// how much of the key light reaches this point: 1 in the open, down to 1 - strength behind a caster
+float keyLight()
+{
+    if (_ShadowParams.x <= 0.0) return 1.0;
+    vec4 at = _ShadowMatrix * vec4(worldPos, 1.0);
+    if (at.x < 0.0 || at.y < 0.0 || at.x > 1.0 || at.y > 1.0 || at.z > 1.0) return 1.0;
+    vec2 moments = texture(_ShadowMap, at.xy).rg;
+    float d = at.z - 0.002;
+    if (d <= moments.x) return 1.0;
+    float variance = max(moments.y - moments.x * moments.x, _ShadowParams.y);
+    float gap = d - moments.x;
+    float lit = variance / (variance + gap * gap);
+    lit = clamp((lit - _ShadowParams.z) / (1.0 - _ShadowParams.z), 0.0, 1.0);
+    return mix(1.0, lit, _ShadowParams.x);
+}
+
 void main()
 {
     vec3 n = normalize(worldNormal);
@@ -82,8 +102,9 @@ void main()
 
     vec3 l = normalize(_LightDirection.xyz);
     float nl = dot(n, l);
-    float diffuse = wrapped(nl);
-    float keyShine = nl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), gloss) * _Specular : 0.0;
+    float shade = keyLight();
+    float diffuse = wrapped(nl) * shade;
+    float keyShine = nl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), gloss) * _Specular * shade : 0.0;
 
     vec3 f = normalize(_FillDirection.xyz);
     float fl = dot(n, f);

@@ -28,7 +28,8 @@ internal sealed class LoadRun(Uri target, string label, string props, int client
         options.Database = database;
         options.ContentDirectory = content;
         options.CommunityEnabled = false;
-        options.WorkerInterval = null;
+        // the background work runs as in production: the ratings, counters and pairs out are its job
+        options.WorkerInterval = TimeSpan.FromSeconds(5);
         options.RateLimits.Enabled = false;
         options.FtueVotingWindow = TimeSpan.FromHours(24);
         options.PasswordWorkFactor = 4;

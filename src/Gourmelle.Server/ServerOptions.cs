@@ -63,6 +63,8 @@ public sealed class ServerOptions
     public bool JsonLogs { get; set; }
     /// <summary>Seed of the community's random choices; null: random.</summary>
     public int? CommunitySeed { get; set; }
+    /// <summary>Seed of the pair chooser's random choices (ties and sides); null: random.</summary>
+    public int? PairingSeed { get; set; }
     /// <summary>
     /// Send one request to itself while the database opens, so that the first client's request finds the request
     /// path compiled (the embedded server, whose first client is the game waiting to go online).

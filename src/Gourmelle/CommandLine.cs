@@ -14,6 +14,7 @@ public sealed class CommandLine
     public const string Usage = """
         usage: gourmelle [play] [options]
                gourmelle serve [server options]   (see docs/server.md)
+               gourmelle render-gallery --out DIR --per-scene N [--seed S]
           --window WxH        window size in pixels (default 540x960)
           --scene NAME        open this scene first (default: the project's first scene)
           --plate SCENE_ID    open that table to plate, signed in and entered as from the menu

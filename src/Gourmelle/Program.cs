@@ -24,6 +24,8 @@ switch (commandLine.command)
 {
     case "play":
         return await Play(commandLine);
+    case "render-gallery":
+        return RenderGalleryCommand.Run(commandLine);
     default:
         Console.Error.WriteLine($"gourmelle: unknown command '{commandLine.command}'");
         Console.Error.WriteLine(CommandLine.Usage);

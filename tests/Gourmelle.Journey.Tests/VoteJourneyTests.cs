@@ -27,14 +27,7 @@ public sealed class VoteJourneyTests : IDisposable
 
         // Ann has three plates behind her, which opens voting; three other chefs each share a tart
         using var ann = await ServerPlayer.RegisterAsync(server, "ann_chef", Password, "Ann");
-        var own = new List<string> { await ann.PlateAsync("tarts", 1) };
-        await ann.UnlockAsync("drinks");
-        own.Add(await ann.PlateAsync("drinks", 2));
-        // seeing a first result is what opens the parlour
-        await ann.EventAsync(EventKeys.DebugFinishVoting);
-        await ann.EventAsync(EventKeys.GetResults);
-        await ann.UnlockAsync("icecream");
-        own.Add(await ann.PlateAsync("icecream", 3));
+        var own = await ann.PlateUntilVotingOpensAsync();
         Assert.Equal(7, await ann.FtueStateAsync()); // ThirdPlateDone
         var others = new[] { "Bea", "Cal", "Dev" };
         for (int i = 0; i < others.Length; i++)
@@ -53,25 +46,26 @@ public sealed class VoteJourneyTests : IDisposable
         await drive.SendOkAsync("expect ~\"Time to be the judge!\" 10");
         await drive.SendOkAsync("tap \"OK\"");
 
-        // three chefs' tarts make three pairs
-        var seen = new HashSet<string>();
-        for (int pair = 1; pair <= 3; pair++)
+        // three chefs' tarts, and the community's plated photos from the gallery the game ships, make the set
+        string count = await MenuDriving.TextAtAsync(drive, "@\"Progress/Count\"");
+        int pairs = int.Parse(count[(count.IndexOf('/') + 1)..]);
+        Assert.InRange(pairs, 3, 5);
+        for (int pair = 1; pair <= pairs; pair++)
         {
             await drive.SendOkAsync("expect @\"Photo A/Frame/Photo\" 20");
             await drive.SendOkAsync("expect @\"Photo B/Frame/Photo\" 20");
-            await drive.SendOkAsync($"expect \"{pair - 1}/3\"");
+            await drive.SendOkAsync($"expect \"{pair - 1}/{pairs}\"");
             string a = await MenuDriving.TextAtAsync(drive, "@\"Photo A/Details/Author\"");
             string b = await MenuDriving.TextAtAsync(drive, "@\"Photo B/Details/Author\"");
-            Assert.Contains(a, others);
-            Assert.Contains(b, others);
-            Assert.NotEqual(a, b);
-            seen.Add(a + "|" + b);
+            // never her own
+            Assert.NotEqual("Ann", a);
+            Assert.NotEqual("Ann", b);
             // the stars stay hidden until the pick
             await drive.SendOkAsync("expect-no @\"Photo A/Details/Rating\" 0");
 
             await drive.SendOkAsync(pair % 2 == 1 ? "tap @\"Photo B\"" : "tap @\"Photo A\"");
             await drive.SendOkAsync("expect \"Next pair\" 2");
-            await drive.SendOkAsync($"expect \"{pair}/3\"");
+            await drive.SendOkAsync($"expect \"{pair}/{pairs}\"");
             await drive.SendOkAsync($"expect @\"Photo {(pair % 2 == 1 ? 'B' : 'A')}/Frame/Check\"");
             await drive.SendOkAsync("expect @\"Photo A/Details/Rating\" 3");
             await drive.SendOkAsync("expect @\"Photo B/Details/Rating\" 3");
@@ -82,10 +76,9 @@ public sealed class VoteJourneyTests : IDisposable
             }
             // a second tap on a judged pair changes nothing
             await drive.SendOkAsync(pair % 2 == 1 ? "tap @\"Photo A/Frame\"" : "tap @\"Photo B/Frame\"");
-            await drive.SendOkAsync($"expect \"{pair}/3\"");
+            await drive.SendOkAsync($"expect \"{pair}/{pairs}\"");
             await drive.SendOkAsync("tap \"Next pair\"");
         }
-        Assert.Equal(3, seen.Count);
 
         // the end of the first set, and back at the tables
         await drive.SendOkAsync("expect ~\"Great taste!\" 10");

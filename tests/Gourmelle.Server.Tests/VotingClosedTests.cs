@@ -38,6 +38,29 @@ public abstract class VotingClosedTests(DbKind kind)
             Assert.Equal(0, await db.Votes.CountAsync());
         }
     }
+
+    [SkippableFact]
+    public async Task AReadyResultsStarsStayFinalWhileItsEventGoesOn()
+    {
+        Postgres.SkipUnlessConfigured(kind);
+        await using var server = await TestServer.StartAsync(kind);
+        var photos = await server.EnterPhotosAsync(6);
+        var soon = server.Time.GetUtcNow().AddMinutes(10).ToUnixTimeMilliseconds();
+        await using (var db = server.Db()) await db.Photos.Where(p => p.Id == photos[0] || p.Id == photos[1]).ExecuteUpdateAsync(u => u.SetProperty(p => p.VotingEndsAt, soon));
+        var voters = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => server.NewPlayer().JoinAsync($"Voter{i}")));
+        foreach (var v in voters.Take(3)) await v.VoteWholeSetAsync();
+        server.Time.Advance(TimeSpan.FromMinutes(11));
+        await server.RunWorkerAsync();
+        List<(float, float, int)> Closed(IEnumerable<data.Photo> all) => all.Where(p => p.IsReady).OrderBy(p => p.Id).Select(p => (p.FinalStars, p.ProvisionalStars, p.Comparisons)).ToList();
+        List<(float, float, int)> final;
+        await using (var db = server.Db()) final = Closed(await db.Photos.ToListAsync());
+        Assert.Equal(2, final.Count);
+
+        // the rest of the event is judged on, and refitted with the closed photos in it
+        foreach (var v in voters) await v.VoteWholeSetAsync();
+        await server.RunWorkerAsync();
+        await using (var db = server.Db()) Assert.Equal(final, Closed(await db.Photos.ToListAsync()));
+    }
 }
 
 public sealed class VotingClosedTestsOnSqlite() : VotingClosedTests(DbKind.Sqlite);

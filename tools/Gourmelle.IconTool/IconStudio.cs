@@ -78,7 +78,7 @@ public sealed class IconStudio : IFrameDriver
         {
             string folder = Path.GetFileName(Path.GetDirectoryName(file)!);
             string name = Path.GetFileName(file)[..^".asset.yaml".Length];
-            if (_only is not null && name != _only) continue;
+            if (_only is not null && name != _only && folder != _only) continue;
             var definition = Resources.Load<PropDefinition>($"{DEFINITIONS}/{folder}/{name}");
             if (definition == null) continue;
             if (definition.template == null)
@@ -122,7 +122,7 @@ public sealed class IconStudio : IFrameDriver
             camera.targetTexture = null;
             RenderTarget.ReleaseTemporary(target);
 
-            var pixels = Halve(big.GetPixels32(), SIZE * 2);
+            var pixels = Halve(big.GetPixels32(), SIZE * 2, SIZE * 2);
             EngineObject.DestroyImmediate(big);
             string path = Path.Combine(_assets, "textures", "props", folder, definition.name + ".png");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -164,25 +164,25 @@ public sealed class IconStudio : IFrameDriver
         return bounds;
     }
 
-    // a 2 × 2 box filter weighted by coverage, so the soft edges stay clean on any background
-    static Color32[] Halve(Color32[] big, int side)
+    /// <summary>A 2 × 2 box filter weighted by coverage, so the soft edges stay clean on any background.</summary>
+    internal static Color32[] Halve(Color32[] big, int width, int height)
     {
-        int half = side / 2;
-        var result = new Color32[half * half];
-        for (int y = 0; y < half; y++)
-            for (int x = 0; x < half; x++)
+        int halfWidth = width / 2, halfHeight = height / 2;
+        var result = new Color32[halfWidth * halfHeight];
+        for (int y = 0; y < halfHeight; y++)
+            for (int x = 0; x < halfWidth; x++)
             {
                 float r = 0, g = 0, b = 0, a = 0;
                 for (int dy = 0; dy < 2; dy++)
                     for (int dx = 0; dx < 2; dx++)
                     {
-                        var c = big[(2 * y + dy) * side + 2 * x + dx];
+                        var c = big[(2 * y + dy) * width + 2 * x + dx];
                         r += c.r * c.a;
                         g += c.g * c.a;
                         b += c.b * c.a;
                         a += c.a;
                     }
-                result[y * half + x] = a <= 0
+                result[y * halfWidth + x] = a <= 0
                     ? new Color32(0, 0, 0, 0)
                     : new Color32((byte)(r / a + 0.5f), (byte)(g / a + 0.5f), (byte)(b / a + 0.5f), (byte)(a / 4 + 0.5f));
             }

@@ -1,8 +1,9 @@
 namespace com.quorvane.tools.luttool;
 
 /// <summary>
-/// The surfaces of the tables' sets, all tiling seamlessly: woven linen, oak, plaster, slate, and
-/// the speckles of a dusting. Noise is a hashed lattice with smooth interpolation, wrapped at the
+/// The surfaces of the tables' sets, all tiling seamlessly: woven linen, oak, plaster, slate, the
+/// speckles of a dusting, fruit skins, marble, a waffle cone's grid, a striped straw, gingham; and
+/// the one picture that does not tile, the sunset sky behind the bar. Noise is a hashed lattice with smooth interpolation, wrapped at the
 /// tile's edge, so it uses only the arithmetic the other pictures use.
 /// </summary>
 public static class SetTextures
@@ -19,6 +20,12 @@ public static class SetTextures
         ("dust", true, Dust),
         ("strawberry", false, Strawberry),
         ("raspberry", false, Raspberry),
+        ("marble", false, Marble),
+        ("waffle", false, Waffle),
+        ("straw", false, Straw),
+        ("gingham", false, Gingham),
+        ("sunset", false, Sunset),
+        ("liquid", false, Liquid),
     };
 
     // ---- noise ---------------------------------------------------------------------------------
@@ -196,5 +203,98 @@ public static class SetTextures
         double crown = 1 - Rgb.Smooth(Math.Sqrt((fu + 0.12) * (fu + 0.12) + (fv + 0.12) * (fv + 0.12)) * 6);
         var c = Rgb.Mix(Rgb.Hex(0x6E0B1E), Rgb.Hex(0xD8304E), bead);
         return c + Rgb.Grey(0.25) * crown;
+    });
+
+    /// <summary>0 at every whole number, 1 halfway between: a wave of straight lines.</summary>
+    static double Triangle(double v) => Math.Abs(Frac(v) - 0.5) * 2;
+
+    /// <summary>White marble: soft grey veins that wander, a few finer ones beside them, a faint warm cloud.</summary>
+    public static byte[] Marble() => Render((u, v) =>
+    {
+        double warp = Fractal(u, v, 3, 4, 61);
+        double vein = 1 - Rgb.Smooth(Triangle(u * 2 + v + warp * 1.6) * 9);
+        double fine = 1 - Rgb.Smooth(Triangle(u * 5 - v * 3 + Fractal(u, v, 5, 3, 62) * 2.2) * 16);
+        double cloud = Fractal(u, v, 4, 2, 63);
+        var c = Rgb.Mix(Rgb.Hex(0xF3F0EC), Rgb.Hex(0xFBFAF8), cloud);
+        c = Rgb.Mix(c, Rgb.Hex(0xB4AFAD), vein * 0.32);
+        return Rgb.Mix(c, Rgb.Hex(0xC8C3C0), fine * 0.16);
+    });
+
+    /// <summary>A waffle cone as a lathe wraps it (u round, v up): raised golden ridges crossing on the slant, deeper brown in the cells.</summary>
+    public static byte[] Waffle() => Render((u, v) =>
+    {
+        double a = Triangle(u * 14 + v * 7), b = Triangle(u * 14 - v * 7);
+        double ridge = 1 - Rgb.Smooth(Math.Min(a, b) * 4);
+        double toast = Fractal(u, v, 4, 3, 71);
+        var cell = Rgb.Mix(Rgb.Hex(0xB06E2E), Rgb.Hex(0xC8843C), toast);
+        return Rgb.Mix(cell, Rgb.Hex(0xE9B469), ridge);
+    });
+
+    /// <summary>A paper straw as a cylinder wraps it: coral and white stripes winding round.</summary>
+    public static byte[] Straw() => Render((u, v) =>
+    {
+        double t = Triangle(u * 2 + v * 6);
+        double coral = Rgb.Smooth((t - 0.45) * 12);
+        var paper = Rgb.Hex(0xFBF7F0) * (0.97 + Noise(u * 64, v * 64, 64, 81) * 0.04);
+        return Rgb.Mix(paper, Rgb.Hex(0xE8573F), coral);
+    });
+
+    /// <summary>A red and cream gingham: stripes each way, deepest where they cross, a woven grain over it.</summary>
+    public static byte[] Gingham() => Render((u, v) =>
+    {
+        const int Checks = 8;
+        double across = Frac(u * Checks) < 0.5 ? 1 : 0, up = Frac(v * Checks) < 0.5 ? 1 : 0;
+        double grain = Noise(u * 128, v * 128, 128, 91);
+        var cream = Rgb.Hex(0xF5EBDD);
+        var c = Rgb.Mix(cream, Rgb.Hex(0xBE5A4C), (across + up) * 0.34);
+        return c * (0.95 + grain * 0.07);
+    });
+
+    /// <summary>
+    /// The sky behind the bar, bottom to top: a sea in the low light, the sun on the horizon at
+    /// three fifths of the way across, gold into coral and rose, dusk violet at the top.
+    /// </summary>
+    public static byte[] Sunset() => Render((u, y) =>
+    {
+        // the file's first row is its top, which a texture samples at v = 1
+        double v = 1 - y;
+        const double Horizon = 0.32;
+        double du = (u - 0.6) * 1.6, dv = v - Horizon - 0.02;
+        double fromSun = Math.Sqrt(du * du + dv * dv);
+        double glow = Rgb.Clamp01(1 - fromSun * 2.2);
+        glow *= glow;
+        if (v < Horizon)
+        {
+            // the sea: dusky, with a road of gold under the sun
+            double depth = (Horizon - v) / Horizon;
+            var sea = Rgb.Mix(Rgb.Hex(0x8C5A78), Rgb.Hex(0x4B3A63), depth);
+            double ripple = Triangle(v * 48 + Noise(u * 16, v * 8, 16, 95) * 2);
+            double road = Rgb.Clamp01(1 - Math.Abs(u - 0.6) * 5 * (0.6 + depth)) * (1 - ripple * 0.5);
+            return Rgb.Mix(sea, Rgb.Hex(0xFFC77A), road * 0.55 + glow * 0.3) * (0.96 + ripple * 0.06);
+        }
+        double h = (v - Horizon) / (1 - Horizon);
+        var sky = h < 0.35 ? Rgb.Mix(Rgb.Hex(0xFFB45E), Rgb.Hex(0xF47C6A), h / 0.35)
+            : h < 0.7 ? Rgb.Mix(Rgb.Hex(0xF47C6A), Rgb.Hex(0xC96A93), (h - 0.35) / 0.35)
+            : Rgb.Mix(Rgb.Hex(0xC96A93), Rgb.Hex(0x6E5A9C), (h - 0.7) / 0.3);
+        double cloud = Rgb.Smooth((Fractal(u * 0.5, v * 3, 4, 4, 96) - 0.55) * 6) * Rgb.Clamp01(1 - Math.Abs(h - 0.45) * 2.5);
+        sky = Rgb.Mix(sky, Rgb.Hex(0xFFD9B8), cloud * 0.45);
+        double disc = 1 - Rgb.Smooth((fromSun - 0.045) * 60);
+        return Rgb.Mix(sky + Rgb.Hex(0xFFE2A0) * (glow * 0.5), Rgb.Hex(0xFFF4D6), disc);
+    });
+
+    /// <summary>
+    /// The light in a poured drink as its lathe wraps it (v from the bottom's middle, up the side, in
+    /// over the surface): deeper towards the bottom, brightest in the meniscus at the rim, the surface
+    /// a little darker towards its middle. A drink's material colours it.
+    /// </summary>
+    public static byte[] Liquid() => Render((u, y) =>
+    {
+        double v = 1 - y;
+        const double Side = 0.25, Rim = 0.654;
+        double shade = v < Side ? 0.62 + v / Side * 0.1
+            : v < Rim ? 0.72 + Rgb.Smooth((v - Side) / (Rim - Side)) * 0.2
+            : 0.9 - Rgb.Smooth((v - Rim) / (1 - Rim)) * 0.08;
+        double meniscus = 1 - Rgb.Smooth(Math.Abs(v - Rim + 0.008) / 0.014);
+        return Rgb.Grey(shade + meniscus * 0.1);
     });
 }

@@ -19,15 +19,6 @@ public static class Shapes
     public static double Circle(double x, double y, double cx, double cy, double r) =>
         Math.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
-    /// <summary>Signed distance to a stroke of radius <paramref name="r"/> from (ax, ay) to (bx, by).</summary>
-    public static double Capsule(double x, double y, double ax, double ay, double bx, double by, double r)
-    {
-        double px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
-        double t = Rgb.Clamp01((px * dx + py * dy) / (dx * dx + dy * dy));
-        double ex = px - dx * t, ey = py - dy * t;
-        return Math.Sqrt(ex * ex + ey * ey) - r;
-    }
-
     /// <summary>Signed distance to an axis-aligned box.</summary>
     public static double Box(double x, double y, double left, double top, double right, double bottom)
     {

@@ -18,11 +18,15 @@ namespace Gourmelle.Benchmarks.Plating;
 /// - "engine": the scene camera and the screen's canvas off (the engine's frame and the swap);
 /// - "table": the scene camera's view, shown by a presenter in place of the screen, nothing selected;
 /// - "table+outline": the same with the tart selected, so outlined;
-/// - "plating": the real frame, the tart outlined, the in-game screen drawn over it.
+/// - "plating": the real frame, the tart outlined, the in-game screen drawn over it;
+/// - "turning": the real frame while a finger turns the stand a little every frame, so the key
+///   light's shadow map is drawn again every frame (on still frames it is kept).
+/// Each with the key light's shadows on and off: the difference is what the shadows cost.
 ///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Gourmelle.Benchmarks -- --filter *PlatingFrame*
-/// Measured on the development machine while busy (RenderCheck took 11.5 ms against its 8.2): engine
-/// 2.1 ms, table 9.0 ms, table+outline 10.3 ms, plating 12.4 ms, allocating nothing; the split and
-/// what it means are in docs/benchmarks.md.
+/// Measured with the four tables and their shadows on the development machine while busy (load
+/// average 17 to 20, RenderCheck 12.7 ms against its quiet 8.2): the real frame 11.1 ms with shadows,
+/// allocating nothing; on still frames the shadows cost less than the noise. Both runs and what they
+/// mean are in docs/benchmarks.md.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15, invocationCount: 120)]
@@ -30,8 +34,13 @@ public class PlatingFrameBenchmarks
 {
     RaylibHost? _host;
 
-    [Params("engine", "table", "table+outline", "plating")]
+    [Params("engine", "table", "table+outline", "plating", "turning")]
     public string Case { get; set; } = "plating";
+
+    [Params(true, false)]
+    public bool Shadows { get; set; } = true;
+
+    Prop? _turned;
 
     [GlobalSetup]
     public void Setup()
@@ -58,6 +67,8 @@ public class PlatingFrameBenchmarks
         Place("Treat", "raspberry_macaron");
         Place("Treat 2", "pistachio_macaron");
         logic.Select(Case is "table" or "engine" ? null : Bubble("Tart"));
+        if (Case == "turning") _turned = Bubble("Stand").Prop;
+        if (!Shadows) RenderSettings.sun!.shadows = LightShadows.None;
 
         var sceneCamera = logic.SceneCamera!;
         var canvas = logic.GetComponent<Canvas>()!;
@@ -76,7 +87,12 @@ public class PlatingFrameBenchmarks
     }
 
     [Benchmark]
-    public void Frame() => _host!.Frame(1f / 120f);
+    public void Frame()
+    {
+        // half a degree a frame: what a slow drag asks
+        if (_turned != null) _turned.Rotate(0.5f);
+        _host!.Frame(1f / 120f);
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();

@@ -10,9 +10,9 @@ namespace com.quorvane.benchmarks.server;
 [MemoryDiagnoser]
 public class RatingBenchmarks
 {
-    private List<(int, int)> _votes = [];
+    private List<BradleyTerry.Judgement> _votes = [];
 
-    [Params(50, 1000)]
+    [Params(50, 1000, 5000)]
     public int Photos { get; set; }
 
     [Params(10)]
@@ -23,13 +23,13 @@ public class RatingBenchmarks
     {
         var random = new Random(1);
         var quality = Enumerable.Range(0, Photos).Select(_ => random.NextDouble() * 3).ToArray();
-        _votes = new List<(int, int)>(Photos * VotesPerPhoto / 2);
+        _votes = new List<BradleyTerry.Judgement>(Photos * VotesPerPhoto / 2);
         for (var k = 0; k < Photos * VotesPerPhoto / 2; k++)
         {
             var a = random.Next(Photos);
             var b = (a + 1 + random.Next(Photos - 1)) % Photos;
             var aWins = random.NextDouble() < 1 / (1 + Math.Exp(quality[b] - quality[a]));
-            _votes.Add(aWins ? (a, b) : (b, a));
+            _votes.Add(aWins ? new(a, b) : new(b, a));
         }
     }
 

@@ -215,14 +215,14 @@ internal static class CameraRenderer
         return h;
     }
 
-    static ulong Mix(ulong h, ulong v)
+    internal static ulong Mix(ulong h, ulong v)
     {
         h ^= v;
         h *= 1099511628211UL;
         return h ^ (h >> 29);
     }
 
-    static ulong Mix(ulong h, in Matrix4x4 m)
+    internal static ulong Mix(ulong h, in Matrix4x4 m)
     {
         for (int i = 0; i < 16; i++) h = Mix(h, (ulong)(uint)BitConverter.SingleToInt32Bits(m[i]));
         return h;

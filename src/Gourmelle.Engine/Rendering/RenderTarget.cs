@@ -10,6 +10,8 @@ public enum RenderTargetFormat
     ARGB32,
     /// <summary>16-bit float RGBA.</summary>
     ARGBHalf,
+    /// <summary>32-bit float RGBA: depths and their squares for shadows.</summary>
+    ARGBFloat,
 }
 
 /// <summary>

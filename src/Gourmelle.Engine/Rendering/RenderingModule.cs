@@ -64,6 +64,8 @@ static class RenderingModule
     static void RenderCameras()
     {
         CameraRenderer.SetFrameGlobals();
+        try { ShadowMap.Render(); }
+        catch (Exception e) { Log.Exception(e); }
         s_sorted.Clear();
         s_sorted.AddRange(CameraRegistry.all);
         // a stable order for equal depths: the order cameras were enabled in
@@ -108,6 +110,7 @@ static class RenderingModule
         OverlayRenderer.enabledOverlays.Clear();
         DebugDraw.Reset();
         CameraRenderer.Reset();
+        ShadowMap.Reset();
         Shader.ResetGlobals();
         BuiltinShaders.Reset();
         Texture2D.ResetShared();

@@ -20,4 +20,6 @@ internal sealed class Account
     public int FailedSignIns { get; set; }
     public long LockedUntil { get; set; }
     public long CreatedAt { get; set; }
+    /// <summary>How much this player's votes count in the rating fit, 0–1: below 1 only for votes the side of the screen or their speed explain.</summary>
+    public float VoteWeight { get; set; } = 1.0f;
 }

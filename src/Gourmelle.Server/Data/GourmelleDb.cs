@@ -22,6 +22,7 @@ internal abstract class GourmelleDb : DbContext
     public DbSet<AnalyticsBatchRecord> AnalyticsBatches => Set<AnalyticsBatchRecord>();
     public DbSet<StoredFile> StoredFiles => Set<StoredFile>();
     public DbSet<Lease> Leases => Set<Lease>();
+    public DbSet<RatingMark> RatingMarks => Set<RatingMark>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -37,6 +38,9 @@ internal abstract class GourmelleDb : DbContext
             e.HasIndex(x => x.DeviceId).IsUnique();
             e.HasIndex(x => x.UserName).IsUnique();
             e.HasIndex(x => x.IsCommunity);
+            // the rating fit reads the few weighed-down voters
+            e.Property(x => x.VoteWeight).HasDefaultValue(1.0f);
+            e.HasIndex(x => x.VoteWeight).HasFilter("\"VoteWeight\" < 1");
         });
         b.Entity<AuthToken>(e =>
         {
@@ -87,6 +91,7 @@ internal abstract class GourmelleDb : DbContext
             e.HasIndex(x => new { x.IsReady, x.VotingEndsAt });
             // not on Comparisons: every vote changes it, and an index on it would be rewritten with every vote
             e.HasIndex(x => new { x.SceneId, x.IsReady });
+            e.Property(x => x.ScoreError).HasDefaultValue(1.0f);
         });
         b.Entity<VoteIssue>(e =>
         {
@@ -162,6 +167,12 @@ internal abstract class GourmelleDb : DbContext
             e.HasKey(x => x.Name);
             e.Property(x => x.Name).HasMaxLength(80);
             e.HasIndex(x => x.CreatedAt);
+        });
+        b.Entity<RatingMark>(e =>
+        {
+            e.ToTable("rating_marks");
+            e.HasKey(x => x.SceneId);
+            e.Property(x => x.SceneId).HasMaxLength(128);
         });
         b.Entity<Lease>(e =>
         {

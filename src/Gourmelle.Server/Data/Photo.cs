@@ -19,8 +19,15 @@ internal sealed class Photo
     public long VotingEndsAt { get; set; }
     public bool IsReady { get; set; }
     public float FinalStars { get; set; }
-    public float ProvisionalStars { get; set; }
+    /// <summary>Stars of the votes so far; a photo entered before the next fit shows the unjudged middle of a full event.</summary>
+    public float ProvisionalStars { get; set; } = 3.0f;
+    /// <summary>Judged comparisons, recounted from the votes by the rating fit.</summary>
     public int Comparisons { get; set; }
+    /// <summary>Pairs with this photo issued and not judged or expired when the rating fit last ran.</summary>
+    public int PairsOut { get; set; }
+    /// <summary>The fit's score θ and its standard error: what the pair chooser reads to find close pairs.</summary>
+    public float Score { get; set; }
+    public float ScoreError { get; set; } = 1.0f;
     public int Wins { get; set; }
     public int Likes { get; set; }
     public bool Claimed { get; set; }

@@ -11,4 +11,8 @@ internal sealed class Vote
     public string PhotoLowId { get; set; } = "";
     public string PhotoHighId { get; set; } = "";
     public long CastAt { get; set; }
+    /// <summary>The winner was the left photo of the pair (voteA); null where no pair was issued (the community's votes).</summary>
+    public bool? PickedLeft { get; set; }
+    /// <summary>When the pair was handed out; null where none was.</summary>
+    public long? IssuedAt { get; set; }
 }

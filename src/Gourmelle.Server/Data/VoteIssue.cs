@@ -8,6 +8,10 @@ internal sealed class VoteIssue
     public string PhotoLowId { get; set; } = "";
     public string PhotoHighId { get; set; } = "";
     public string BatchId { get; set; } = "";
+    /// <summary>When the pair was handed out (or handed out again); null for pairs issued before it was kept.</summary>
+    public long? IssuedAt { get; set; }
     public long ExpiresAt { get; set; }
+    /// <summary>The low id is the pair's left photo (voteA); null for pairs issued before the side was kept.</summary>
+    public bool? LowOnLeft { get; set; }
     public bool Judged { get; set; }
 }

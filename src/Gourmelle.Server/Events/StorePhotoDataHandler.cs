@@ -4,6 +4,7 @@ using com.quorvane.server.accounts;
 using com.quorvane.server.api;
 using com.quorvane.server.catalogue;
 using com.quorvane.server.data;
+using com.quorvane.server.voting;
 using Microsoft.EntityFrameworkCore;
 
 namespace com.quorvane.server.events;
@@ -60,6 +61,9 @@ internal sealed class StorePhotoDataHandler : IEventHandler
                 var now = c.Time.NowMs();
                 var generation = account.Generation;
                 var firstInScene = !await db.Photos.AnyAsync(p => p.AccountId == account.Id && p.SceneId == scene.Id && p.Generation == generation);
+                // the photos the rating fit will rate this one among: running, or closed within the last window
+                var eventSince = now - (long)c.Options.VotingWindow.TotalMilliseconds;
+                var eventPhotos = await db.Photos.CountAsync(p => p.SceneId == scene.Id && (!p.IsReady || p.VotingEndsAt >= eventSince));
                 account.Coins += scene.Reward.Coins - spend.Coins;
                 account.Gems += scene.Reward.Gems - spend.Gems;
                 account.PlateCount++;
@@ -79,7 +83,8 @@ internal sealed class StorePhotoDataHandler : IEventHandler
                     SpentGems = spend.Gems,
                     SubmittedAt = now,
                     VotingEndsAt = now + (long)window.TotalMilliseconds,
-                    ProvisionalStars = 0,
+                    // the thin-evidence middle until the rating fit has votes to go on
+                    ProvisionalStars = StarRule.Unjudged(eventPhotos + 1),
                     PlateNumber = account.PlateCount,
                     Generation = generation,
                 };

@@ -1,39 +1,61 @@
 namespace com.quorvane.server.voting;
 
 /// <summary>
-/// From scores to 0–5 stars. The cautious score c = θ − SE ranks a photo with few votes below an equally good one
-/// with many. With at least <see cref="MinPhotosForBands"/> photos in the event, c's percentile p within the event
-/// (0 lowest, 1 highest, ties share the mean rank) falls in one of nine half-star bands: stars = 1 + 0.5·⌊9p⌋,
-/// capped at 5. With fewer photos percentiles mean little, so stars = 5·σ(c + 1), rounded to a tenth: a photo
-/// nobody has judged gets 2.5.
+/// From a fit to 0–5 stars. With at least <see cref="MinPhotosForBands"/> photos in the event, a photo's stars are
+/// the half-star band of its standing: the share of the event's other photos it beats, expected over the fit's
+/// uncertainty, s_i = mean over j of Φ((θi − θj) / √(SEi² + SEj²)); stars = 1 + 0.5·⌊9·s⌋, at most 5. While the
+/// votes are few every photo's standing is near ½, which is 3 stars; as they add up the standings spread to the
+/// photos' ranks and the stars to the full 1–5. With fewer photos standings mean little, so stars = 5·σ(c + 1) with
+/// the cautious score c = θ − SE, rounded to a tenth: a photo nobody has judged gets 2.5.
 /// </summary>
 internal static class StarRule
 {
     public const int MinPhotosForBands = 5;
 
+    /// <summary>The stars of a photo nobody has judged yet, in an event of <paramref name="photos"/> photos.</summary>
+    public static float Unjudged(int photos) => photos >= MinPhotosForBands ? 3.0f : 2.5f;
+
     public static float[] Stars(BradleyTerry.Fit fit)
     {
         var n = fit.Scores.Length;
-        var cautious = new double[n];
-        for (var i = 0; i < n; i++) cautious[i] = fit.Scores[i] - fit.StandardErrors[i];
         var stars = new float[n];
         if (n < MinPhotosForBands)
         {
             for (var i = 0; i < n; i++)
-                stars[i] = (float)Math.Round(5.0 / (1.0 + Math.Exp(-(cautious[i] + 1.0))), 1);
+                stars[i] = (float)Math.Round(5.0 / (1.0 + Math.Exp(-(fit.Scores[i] - fit.StandardErrors[i] + 1.0))), 1);
             return stars;
         }
-        // sorted once: each run of equal scores shares the mean of the ranks it spans
-        var order = Enumerable.Range(0, n).OrderBy(i => cautious[i]).ToArray();
-        for (var start = 0; start < n;)
-        {
-            var end = start + 1;
-            while (end < n && Math.Abs(cautious[order[end]] - cautious[order[start]]) < 1e-9) end++;
-            var percentile = (start + (end - start - 1) / 2.0) / (n - 1);
-            var band = (float)Math.Min(5.0, 1.0 + 0.5 * Math.Floor(9 * percentile));
-            for (var k = start; k < end; k++) stars[order[k]] = band;
-            start = end;
-        }
+        var standing = Standings(fit);
+        // the small allowance keeps a standing that is a band's edge up to rounding in that band
+        for (var i = 0; i < n; i++) stars[i] = (float)Math.Min(5.0, 1.0 + 0.5 * Math.Floor(9 * standing[i] + 1e-9));
         return stars;
+    }
+
+    /// <summary>Each photo's expected share of the other photos it beats, 0–1, from the fit's scores and their uncertainty.</summary>
+    public static double[] Standings(BradleyTerry.Fit fit)
+    {
+        var n = fit.Scores.Length;
+        var beats = new double[n];
+        var theta = fit.Scores;
+        var se = fit.StandardErrors;
+        for (var i = 0; i < n; i++)
+        for (var j = i + 1; j < n; j++)
+        {
+            var p = NormalCdf((theta[i] - theta[j]) / Math.Sqrt(se[i] * se[i] + se[j] * se[j]));
+            beats[i] += p;
+            beats[j] += 1 - p;
+        }
+        for (var i = 0; i < n; i++) beats[i] /= n - 1;
+        return beats;
+    }
+
+    /// <summary>Φ(x) through erfc's Chebyshev fit (relative error below 1.2·10⁻⁷).</summary>
+    public static double NormalCdf(double x)
+    {
+        var z = Math.Abs(x) / Math.Sqrt(2);
+        var t = 1.0 / (1.0 + 0.5 * z);
+        var erfc = t * Math.Exp(-z * z - 1.26551223 + t * (1.00002368 + t * (0.37409196 + t * (0.09678418 + t * (-0.18628806
+            + t * (0.27886807 + t * (-1.13520398 + t * (1.48851587 + t * (-0.82215223 + t * 0.17087277)))))))));
+        return x >= 0 ? 1 - 0.5 * erfc : 0.5 * erfc;
     }
 }

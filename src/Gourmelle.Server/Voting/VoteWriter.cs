@@ -28,14 +28,17 @@ internal sealed class VoteWriter(Db db)
     /// The judged mark of the voter's issued pair, taken by a conditional update so that of two racing votes on a pair
     /// one wins, and only while both photos' voting runs (a vote after the window closed would count on top of the
     /// final rating); then, only if it was taken, the vote row, whose unique index has the last word; then the
-    /// voter's first-time state, which the last pair of a set may move. No reads before it.
+    /// voter's first-time state, which the last pair of a set may move. No reads before it. The vote keeps which side
+    /// won and when the pair was handed out, from which the rating fit weighs its voter.
     /// </summary>
     private const string SqliteVote = """
         UPDATE vote_issues SET "Judged" = TRUE
             WHERE "VoterId" = $voter AND "PhotoLowId" = $low AND "PhotoHighId" = $high AND "Judged" = FALSE AND "ExpiresAt" > $now
             AND NOT EXISTS (SELECT 1 FROM photos WHERE ("Id" = $low OR "Id" = $high) AND ("IsReady" = TRUE OR "VotingEndsAt" <= $now));
-        INSERT INTO votes ("VoterId", "SceneId", "WinnerId", "LoserId", "PhotoLowId", "PhotoHighId", "CastAt")
-            SELECT $voter, "SceneId", $winner, $loser, $low, $high, $now FROM photos WHERE "Id" = $winner AND changes() = 1;
+        INSERT INTO votes ("VoterId", "SceneId", "WinnerId", "LoserId", "PhotoLowId", "PhotoHighId", "CastAt", "PickedLeft", "IssuedAt")
+            SELECT $voter, p."SceneId", $winner, $loser, $low, $high, $now, i."LowOnLeft" = ($winner = $low), i."IssuedAt"
+            FROM photos p JOIN vote_issues i ON i."VoterId" = $voter AND i."PhotoLowId" = $low AND i."PhotoHighId" = $high
+            WHERE p."Id" = $winner AND changes() = 1;
         SELECT "FtueState" FROM accounts WHERE "Id" = $voter AND changes() = 1;
         """;
 
@@ -45,10 +48,11 @@ internal sealed class VoteWriter(Db db)
             UPDATE vote_issues SET "Judged" = TRUE
             WHERE "VoterId" = @voter AND "PhotoLowId" = @low AND "PhotoHighId" = @high AND "Judged" = FALSE AND "ExpiresAt" > @now
             AND NOT EXISTS (SELECT 1 FROM photos WHERE ("Id" = @low OR "Id" = @high) AND ("IsReady" = TRUE OR "VotingEndsAt" <= @now))
-            RETURNING 1),
+            RETURNING "LowOnLeft", "IssuedAt"),
         counted AS (
-            INSERT INTO votes ("VoterId", "SceneId", "WinnerId", "LoserId", "PhotoLowId", "PhotoHighId", "CastAt")
-            SELECT @voter, "SceneId", @winner, @loser, @low, @high, @now FROM photos WHERE "Id" = @winner AND EXISTS (SELECT 1 FROM marked)
+            INSERT INTO votes ("VoterId", "SceneId", "WinnerId", "LoserId", "PhotoLowId", "PhotoHighId", "CastAt", "PickedLeft", "IssuedAt")
+            SELECT @voter, p."SceneId", @winner, @loser, @low, @high, @now, m."LowOnLeft" = (@winner = @low), m."IssuedAt"
+            FROM photos p, marked m WHERE p."Id" = @winner
             RETURNING 1)
         SELECT "FtueState" FROM accounts WHERE "Id" = @voter AND EXISTS (SELECT 1 FROM counted)
         """;

@@ -50,10 +50,12 @@ public sealed class ContentLoadTests : GameTest
     }
 
     [Fact]
-    public void Every_scene_has_its_preview_picture()
+    public void Every_scene_has_its_card_picture_rendered_for_a_table_and_drawn_for_one_to_come()
     {
         var scenes = Libraries.SceneLibrary.Scenes;
-        Assert.Equal(scenes.Select(s => s.name), ScenePreview.All.Select(p => p.assetName));
         Assert.All(scenes, s => Assert.Equal(s.name, s.previewTexture!.name));
+        // tables still to come have the picture tool's placeholder; the others their rendered card, 4:3
+        Assert.Equal(scenes.Where(s => s.placeholder).Select(s => s.name), ScenePreview.All.Select(p => p.assetName));
+        Assert.All(scenes, s => Assert.Equal((ScenePreview.WIDTH, ScenePreview.HEIGHT), (s.previewTexture!.width, s.previewTexture.height)));
     }
 }

@@ -33,9 +33,12 @@ internal static class GlPlatingWindow
     }
 
     /// <summary>Loads the tarts table with the in-game screen on top, as the scene loader does, and runs its start-up frames.</summary>
-    public static TactilePlatingLogic OpenTartTable(RenderTestHost t)
+    public static TactilePlatingLogic OpenTartTable(RenderTestHost t) => OpenTable(t, "TartTable");
+
+    /// <summary>Loads a table's engine scene with the in-game screen on top, as the scene loader does, and runs its start-up frames.</summary>
+    public static TactilePlatingLogic OpenTable(RenderTestHost t, string sceneName)
     {
-        t.host.LoadScene("TartTable");
+        t.host.LoadScene(sceneName);
         t.host.LoadScene("tactile controls", LoadSceneMode.Additive);
         SceneManager.SetActiveScene(SceneManager.GetSceneAt(0));
         Frames(t, 4);

@@ -25,6 +25,13 @@ public sealed class PlatingTableCheckTests : PlatingTest
             "bubble 'Garnish2': it rests on the prop of 'Main', but its unlock rule lets it open while 'Main' is empty" },
         { "_childStackRule: Overlap", "_childStackRule: 7",
             "bubble 'Main': unknown child stacking rule 7" },
+        { "_allowedProps: [resources/test/bases]\n                  _placementRule: { placementRule: AtWorldPosition, worldPositionParentTransform: { ref: /Anchors/Side } }",
+          "_allowedProps: []\n                  _placementRule: { placementRule: AtWorldPosition, worldPositionParentTransform: { ref: /Anchors/Side } }",
+            "bubble 'Side': it takes no prop (its lists name none)" },
+        // required (the default), waiting for a main on the base, which takes only bases
+        { "_requirement: Optional\n                  _worldAnchor: { ref: /Anchors/Side }\n                  _allowedProps: [resources/test/bases]",
+          "_worldAnchor: { ref: /Anchors/Side }\n                  _allowedProps: [resources/test/bases]\n                  _unlockRule: { unlockRule: BubbleContainsPropOfType, targetBubble: { ref: ../Base, component: PropBubble }, requiredProps: resources/test/mains }",
+            "bubble 'Side': it is required but can never open: 'Base', which it waits for, takes none of the props of 'mains'" },
     };
 
     [Theory]
@@ -42,13 +49,25 @@ public sealed class PlatingTableCheckTests : PlatingTest
         Assert.True(logic.AllChallengeRequirementsMet == false);
     }
 
-    [Fact]
-    public void A_prop_without_a_template_refuses_the_table_naming_the_prop_and_its_list()
+    const string GarnishProp = "prop 'cherry' (in list 'garnishes', offered by scenes/PlateTable.scene.yaml: bubble 'Garnish')";
+
+    public static TheoryData<string, string, string> PropMistakes() => new()
+    {
+        { "resources/test/cherry.asset.yaml", "type: PropDefinition\nfields:\n  displayName: Cherry\n", GarnishProp + " has no template" },
+        { "templates/test/Cherry.template.yaml", PROP.Replace("  layer: Prop\n", "").Replace("{NAME}", "Cherry").Replace("{SIZE}", "0.2").Replace("{HEIGHT}", "0.2").Replace("{HALF}", "0.1"),
+            GarnishProp + " has a template without a collider on the layer \"Prop\", so a tap never finds it" },
+        { "resources/test/garnishes.asset.yaml", "type: PropList\nfields:\n  _props:\n    - resources/test/leaf\n    - resources/Definitions/Props/tarts/strawberries\n",
+            "prop 'strawberries' (in list 'garnishes', offered by scenes/PlateTable.scene.yaml: bubble 'Garnish') belongs to the table 'tarts'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PropMistakes))]
+    public void A_prop_the_table_cannot_offer_refuses_it_naming_the_prop_and_its_list(string file, string content, string error)
     {
         using var log = Log.Capture();
-        LoadTable(moreFiles: () => host.AddFile("resources/test/cherry.asset.yaml", "type: PropDefinition\nfields:\n  displayName: Cherry\n"));
-        Assert.Contains("prop 'cherry' (in list 'garnishes', offered by scenes/PlateTable.scene.yaml: bubble 'Garnish') has no template", logic.TableErrors);
-        Assert.Single(logic.TableErrors);
+        LoadTable(moreFiles: () => host.AddFile(file, content));
+        Assert.Equal(new[] { error }, logic.TableErrors);
+        Assert.Empty(logic.AllPropBubbles!);
     }
 
     [Fact]

@@ -134,6 +134,21 @@ public sealed class PropBubbleTests : PlatingTest
     }
 
     [Fact]
+    public void A_prop_piled_while_the_one_below_still_bounces_sits_where_that_one_ends()
+    {
+        LoadTable(mainStack: "Stacked", mainDuplicates: true);
+        Place("Base", "plate");
+        Place("Main", "cake");
+        var lower = Place("Garnish2", "cherry");
+        lower.transform.localScale = Vector3.one * 0.6f; // mid-bounce
+        var upper = Place("Garnish", "cherry");
+        Assert.Equal(0.2f, upper.transform.localPosition.y, 4);
+
+        lower.transform.localScale = Vector3.one;
+        Assert.Equal(lower.ChildAnchor.position.y, upper.transform.position.y, 4);
+    }
+
+    [Fact]
     public void Turning_a_garnish_that_may_not_turn_turns_the_prop_below_with_everything_on_it()
     {
         LoadTable();

@@ -42,7 +42,7 @@ public sealed class LutToolTests
     [Fact]
     public void The_committed_pictures_decode_to_what_the_tool_draws()
     {
-        var (w, h, channels, rgb) = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(Assets, GeneratedImages.PREVIEW_FOLDER, "tarts.png")));
+        var (w, h, channels, rgb) = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(Assets, GeneratedImages.PREVIEW_FOLDER, ScenePreview.All[0].assetName + ".png")));
         Assert.Equal((ScenePreview.WIDTH, ScenePreview.HEIGHT, 3), (w, h, channels));
         Assert.Equal(ScenePreview.All[0].Render(), rgb);
         var (dw, dh, dc, rgba) = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(Assets, BubbleDisc.PATH + ".png")));

@@ -70,9 +70,12 @@ public sealed partial class GourmelleApp : IDisposable
     /// <summary>Runs the app with <paramref name="args"/> (and <c>--data-dir</c>) until it exits.</summary>
     public Task<AppRun> RunAsync(params string[] args) => RunAsync(TimeSpan.FromSeconds(90), args);
 
-    public async Task<AppRun> RunAsync(TimeSpan timeout, params string[] args)
+    public Task<AppRun> RunAsync(TimeSpan timeout, params string[] args) => RunCommandAsync(null, timeout, args);
+
+    /// <summary>Runs one of the app's commands (<c>render-gallery</c>, ...) with <paramref name="args"/> (and <c>--data-dir</c>) until it exits.</summary>
+    public async Task<AppRun> RunCommandAsync(string? command, TimeSpan timeout, params string[] args)
     {
-        using var process = Start(args, redirectInput: false);
+        using var process = Start(args, redirectInput: false, command);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         await WaitForExit(process, timeout, stdout, stderr);
@@ -82,7 +85,7 @@ public sealed partial class GourmelleApp : IDisposable
     /// <summary>Starts the app with <c>--drive</c> and <paramref name="args"/>; see <see cref="DriveSession"/>.</summary>
     public DriveSession Drive(params string[] args) => new(this, Start(["--drive", .. args], redirectInput: true));
 
-    internal Process Start(string[] args, bool redirectInput)
+    internal Process Start(string[] args, bool redirectInput, string? command = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -95,6 +98,7 @@ public sealed partial class GourmelleApp : IDisposable
         };
         foreach (var (name, value) in environment) psi.Environment[name] = value;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gourmelle.dll"));
+        if (command is not null) psi.ArgumentList.Add(command);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -83,6 +83,20 @@ public sealed class ServerPlayer : IDisposable
     /// <summary>Opens a scene that a first photo elsewhere made ready.</summary>
     public Task UnlockAsync(string scene) => EventAsync(EventKeys.UnlockScene, new JsonObject { [EventAttributes.SceneId] = scene });
 
+    /// <summary>The three plates of the first-time flow that open voting: the tarts, the bar, the parlour. Returns their photo data identifiers.</summary>
+    public async Task<List<string>> PlateUntilVotingOpensAsync()
+    {
+        var photos = new List<string> { await PlateAsync("tarts", 1) };
+        await UnlockAsync("drinks");
+        photos.Add(await PlateAsync("drinks", 2));
+        // seeing a first result is what opens the parlour
+        await EventAsync(EventKeys.DebugFinishVoting);
+        await EventAsync(EventKeys.GetResults);
+        await UnlockAsync("icecream");
+        photos.Add(await PlateAsync("icecream", 3));
+        return photos;
+    }
+
     /// <summary>Fetches a set of pairs and judges each, picking <paramref name="favourite"/> whenever it is in the pair, else side A.</summary>
     public async Task<int> VoteAsync(string? favourite = null)
     {

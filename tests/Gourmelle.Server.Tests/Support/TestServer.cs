@@ -79,6 +79,25 @@ internal sealed class TestServer : IAsyncDisposable
 
     public Player NewPlayer() => new(this);
 
+    /// <summary>
+    /// Running photos of other authors entered straight into the database (faster than plating each), with ids in
+    /// ordinal order of <paramref name="count"/>: photo-00, photo-01, …
+    /// </summary>
+    public async Task<List<string>> EnterPhotosAsync(int count, string scene = "tarts")
+    {
+        var now = Time.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var db = Db();
+        var ids = Enumerable.Range(0, count).Select(i => $"photo-{i:D2}").ToList();
+        foreach (var id in ids)
+            db.Photos.Add(new Photo
+            {
+                Id = id, AccountId = "author-" + id, AuthorName = "Author", SceneId = scene, UploadId = "upload-" + id,
+                SubmittedAt = now, VotingEndsAt = now + (long)TimeSpan.FromHours(24).TotalMilliseconds, PlateNumber = 5,
+            });
+        await db.SaveChangesAsync();
+        return ids;
+    }
+
     /// <summary>A fresh database context for checking what was stored.</summary>
     public GourmelleDb Db() => Services.GetRequiredService<Db>().Create();
 

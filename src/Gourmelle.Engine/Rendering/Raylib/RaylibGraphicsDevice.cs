@@ -242,7 +242,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (rt.deviceData is TargetData live && live.generation == _generation) return live;
         var d = new TargetData { generation = _generation, width = rt.width, height = rt.height };
         d.fbo = RlGl.LoadFramebuffer();
-        var format = rt.format == RenderTargetFormat.ARGBHalf ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
+        var format = rt.format switch
+        {
+            RenderTargetFormat.ARGBHalf => PixelFormat.UncompressedR16G16B16A16,
+            RenderTargetFormat.ARGBFloat => PixelFormat.UncompressedR32G32B32A32,
+            _ => PixelFormat.UncompressedR8G8B8A8,
+        };
         d.color = RlGl.LoadTexture(null, rt.width, rt.height, format, 1);
         RlGl.FramebufferAttach(d.fbo, d.color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (rt.depth > 0)

@@ -143,17 +143,19 @@ public sealed class Prop : Behaviour
     // Stacked children pile up: each sits on the child anchor of the one before it, the first on
     // this prop's own. They all stay direct children of this prop's anchor, so deleting one never
     // takes the props above it along, and the pile closes up over the gap.
+    // The next one's place comes from the one below at its own size: a prop placed a moment ago is
+    // still bouncing (its placement animation scales it), and the pile must not keep that moment's height.
     void Stack()
     {
-        var anchor = ChildAnchor;
         var top = Vector3.zero;
         for (int i = 0; i < _childProps.Count; i++)
         {
-            var t = _childProps[i].transform;
+            var child = _childProps[i];
+            var t = child.transform;
             t.SetSiblingIndex(i);
             t.localRotation = Quaternion.identity;
             t.localPosition = top;
-            top = anchor.InverseTransformPoint(_childProps[i].ChildAnchor.position);
+            top += t.InverseTransformPoint(child.ChildAnchor.position);
         }
     }
 

@@ -113,7 +113,7 @@ public sealed class TactilePlatingLogic : Behaviour, IContext
         if (_ui != null) _ui.GetComponentsInChildren(true, s_bubbles);
         var bubbles = s_bubbles.ToArray();
         s_bubbles.Clear();
-        PlatingTableCheck.Check(bubbles, _ui == null ? "" : _ui.BubblesSceneFile, _tableErrors);
+        PlatingTableCheck.Check(bubbles, _ui == null ? "" : _ui.BubblesSceneFile, Table(), _tableErrors);
         if (_tableErrors.Count > 0)
         {
             // a table with a content mistake is not played at all; the screen root says so
@@ -125,6 +125,17 @@ public sealed class TactilePlatingLogic : Behaviour, IContext
         for (int i = 0; i < bubbles.Length; i++) bubbles[i].Init(this, _ui!);
         _AllChallengeRequirementsMet.Value = false;
         UpdateSpentCurrency();
+    }
+
+    /// <summary>The scene being played: the loader's, else the one whose engine scene holds the bubbles (a table opened directly).</summary>
+    SceneDefinition? Table()
+    {
+        var loader = SceneLoader.Instance;
+        if (loader != null && loader.CurrentScene != null) return loader.CurrentScene;
+        string engineScene = _ui == null ? "" : _ui.BubblesSceneName;
+        foreach (var scene in Libraries.SceneLibrary.Scenes)
+            if (scene.sceneName == engineScene) return scene;
+        return null;
     }
 
     protected override void Update()

@@ -48,6 +48,7 @@ public sealed class FoodGameUIBinding : UIBinding
     UIRect? _cameraImageRect;
     Action<RenderTarget>? _onTextureUpdate;
     string _bubblesSceneFile = "";
+    string _bubblesSceneName = "";
 
     public TactilePlatingLogic? GameLogic => _gameLogic == null ? null : _gameLogic;
     public UIPlatingPanel PlatingPanel => _platingPanel;
@@ -144,7 +145,11 @@ public sealed class FoodGameUIBinding : UIBinding
         var view = SceneObject.Find(BUBBLES_VIEW);
         if (view == null || view.transform.IsChildOf(_bubblesParent)) return;
         var formerRoot = view.transform.root;
-        if (view.scene != null) _bubblesSceneFile = $"scenes/{view.scene.name}.scene.yaml";
+        if (view.scene != null)
+        {
+            _bubblesSceneName = view.scene.name;
+            _bubblesSceneFile = $"scenes/{view.scene.name}.scene.yaml";
+        }
         view.transform.SetParent(_bubblesParent, false);
         view.transform.localScale = Vector3.one;
         if (view.transform is UIRect rect)
@@ -160,6 +165,9 @@ public sealed class FoodGameUIBinding : UIBinding
 
     /// <summary>The file the bubbles came from, for messages about them.</summary>
     internal string BubblesSceneFile => _bubblesSceneFile;
+
+    /// <summary>The engine scene the bubbles came from.</summary>
+    internal string BubblesSceneName => _bubblesSceneName;
 
     /// <summary>Makes the widget of a bubble, stretched over it.</summary>
     public UIPropBubble? CreateBubbleUI(PropBubble bubble, PropBubble.PlacementRequirement[] childBubbles)

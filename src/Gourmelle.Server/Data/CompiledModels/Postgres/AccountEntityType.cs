@@ -19,8 +19,8 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 "com.quorvane.server.data.Account",
                 typeof(Account),
                 baseEntityType,
-                propertyCount: 14,
-                unnamedIndexCount: 3,
+                propertyCount: 15,
+                unnamedIndexCount: 4,
                 keyCount: 1);
 
             var id = runtimeEntityType.AddProperty(
@@ -139,6 +139,16 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 maxLength: 32);
             userName.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
 
+            var voteWeight = runtimeEntityType.AddProperty(
+                "VoteWeight",
+                typeof(float),
+                propertyInfo: typeof(Account).GetProperty("VoteWeight", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(Account).GetField("<VoteWeight>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                valueGenerated: ValueGenerated.OnAdd,
+                sentinel: 0f);
+            voteWeight.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
+            voteWeight.AddAnnotation("Relational:DefaultValue", 1f);
+
             var key = runtimeEntityType.AddKey(
                 new[] { id });
             runtimeEntityType.SetPrimaryKey(key);
@@ -153,6 +163,10 @@ namespace com.quorvane.server.data.compiledmodels.postgres
             var index1 = runtimeEntityType.AddIndex(
                 new[] { userName },
                 unique: true);
+
+            var index2 = runtimeEntityType.AddIndex(
+                new[] { voteWeight });
+            index2.AddAnnotation("Relational:Filter", "\"VoteWeight\" < 1");
 
             return runtimeEntityType;
         }

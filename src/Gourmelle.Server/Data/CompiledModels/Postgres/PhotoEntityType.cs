@@ -19,7 +19,7 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 "com.quorvane.server.data.Photo",
                 typeof(Photo),
                 baseEntityType,
-                propertyCount: 25,
+                propertyCount: 28,
                 unnamedIndexCount: 4,
                 keyCount: 1);
 
@@ -128,6 +128,14 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 sentinel: 0);
             paidGems.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
 
+            var pairsOut = runtimeEntityType.AddProperty(
+                "PairsOut",
+                typeof(int),
+                propertyInfo: typeof(Photo).GetProperty("PairsOut", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(Photo).GetField("<PairsOut>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                sentinel: 0);
+            pairsOut.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
+
             var plateNumber = runtimeEntityType.AddProperty(
                 "PlateNumber",
                 typeof(int),
@@ -166,6 +174,24 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 fieldInfo: typeof(Photo).GetField("<SceneId>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 maxLength: 128);
             sceneId.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
+
+            var score = runtimeEntityType.AddProperty(
+                "Score",
+                typeof(float),
+                propertyInfo: typeof(Photo).GetProperty("Score", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(Photo).GetField("<Score>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                sentinel: 0f);
+            score.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
+
+            var scoreError = runtimeEntityType.AddProperty(
+                "ScoreError",
+                typeof(float),
+                propertyInfo: typeof(Photo).GetProperty("ScoreError", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(Photo).GetField("<ScoreError>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                valueGenerated: ValueGenerated.OnAdd,
+                sentinel: 0f);
+            scoreError.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
+            scoreError.AddAnnotation("Relational:DefaultValue", 1f);
 
             var spentCoins = runtimeEntityType.AddProperty(
                 "SpentCoins",

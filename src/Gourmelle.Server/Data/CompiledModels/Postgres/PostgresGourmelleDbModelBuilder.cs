@@ -12,7 +12,7 @@ namespace com.quorvane.server.data.compiledmodels.postgres
     public partial class PostgresGourmelleDbModel
     {
         private PostgresGourmelleDbModel()
-            : base(skipDetectChanges: false, modelId: new Guid("1105f506-0991-4334-b3cc-dd5c0ec3aa36"), entityTypeCount: 15)
+            : base(skipDetectChanges: false, modelId: new Guid("e5bbc54b-59cf-4efd-bbd0-7e66d4b98d86"), entityTypeCount: 16)
         {
         }
 
@@ -27,6 +27,7 @@ namespace com.quorvane.server.data.compiledmodels.postgres
             var photo = PhotoEntityType.Create(this);
             var photoLike = PhotoLikeEntityType.Create(this);
             var pushMessage = PushMessageEntityType.Create(this);
+            var ratingMark = RatingMarkEntityType.Create(this);
             var sceneStateRow = SceneStateRowEntityType.Create(this);
             var storedFile = StoredFileEntityType.Create(this);
             var upload = UploadEntityType.Create(this);
@@ -43,6 +44,7 @@ namespace com.quorvane.server.data.compiledmodels.postgres
             PhotoEntityType.CreateAnnotations(photo);
             PhotoLikeEntityType.CreateAnnotations(photoLike);
             PushMessageEntityType.CreateAnnotations(pushMessage);
+            RatingMarkEntityType.CreateAnnotations(ratingMark);
             SceneStateRowEntityType.CreateAnnotations(sceneStateRow);
             StoredFileEntityType.CreateAnnotations(storedFile);
             UploadEntityType.CreateAnnotations(upload);

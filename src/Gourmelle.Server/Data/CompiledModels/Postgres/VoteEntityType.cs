@@ -19,7 +19,7 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 "com.quorvane.server.data.Vote",
                 typeof(Vote),
                 baseEntityType,
-                propertyCount: 8,
+                propertyCount: 10,
                 unnamedIndexCount: 2,
                 keyCount: 1);
 
@@ -40,6 +40,14 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 fieldInfo: typeof(Vote).GetField("<CastAt>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 sentinel: 0L);
             castAt.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
+
+            var issuedAt = runtimeEntityType.AddProperty(
+                "IssuedAt",
+                typeof(long?),
+                propertyInfo: typeof(Vote).GetProperty("IssuedAt", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(Vote).GetField("<IssuedAt>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                nullable: true);
+            issuedAt.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
 
             var loserId = runtimeEntityType.AddProperty(
                 "LoserId",
@@ -64,6 +72,14 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 fieldInfo: typeof(Vote).GetField("<PhotoLowId>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 maxLength: 32);
             photoLowId.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
+
+            var pickedLeft = runtimeEntityType.AddProperty(
+                "PickedLeft",
+                typeof(bool?),
+                propertyInfo: typeof(Vote).GetProperty("PickedLeft", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(Vote).GetField("<PickedLeft>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                nullable: true);
+            pickedLeft.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
 
             var sceneId = runtimeEntityType.AddProperty(
                 "SceneId",

@@ -19,7 +19,7 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 "com.quorvane.server.data.VoteIssue",
                 typeof(VoteIssue),
                 baseEntityType,
-                propertyCount: 7,
+                propertyCount: 9,
                 unnamedIndexCount: 3,
                 keyCount: 1);
 
@@ -49,6 +49,14 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 sentinel: 0L);
             expiresAt.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
 
+            var issuedAt = runtimeEntityType.AddProperty(
+                "IssuedAt",
+                typeof(long?),
+                propertyInfo: typeof(VoteIssue).GetProperty("IssuedAt", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(VoteIssue).GetField("<IssuedAt>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                nullable: true);
+            issuedAt.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
+
             var judged = runtimeEntityType.AddProperty(
                 "Judged",
                 typeof(bool),
@@ -56,6 +64,14 @@ namespace com.quorvane.server.data.compiledmodels.postgres
                 fieldInfo: typeof(VoteIssue).GetField("<Judged>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 sentinel: false);
             judged.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
+
+            var lowOnLeft = runtimeEntityType.AddProperty(
+                "LowOnLeft",
+                typeof(bool?),
+                propertyInfo: typeof(VoteIssue).GetProperty("LowOnLeft", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(VoteIssue).GetField("<LowOnLeft>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                nullable: true);
+            lowOnLeft.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
 
             var photoHighId = runtimeEntityType.AddProperty(
                 "PhotoHighId",

@@ -18,8 +18,8 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
                 "com.quorvane.server.data.Account",
                 typeof(Account),
                 baseEntityType,
-                propertyCount: 14,
-                unnamedIndexCount: 3,
+                propertyCount: 15,
+                unnamedIndexCount: 4,
                 keyCount: 1);
 
             var id = runtimeEntityType.AddProperty(
@@ -124,6 +124,15 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
                 nullable: true,
                 maxLength: 32);
 
+            var voteWeight = runtimeEntityType.AddProperty(
+                "VoteWeight",
+                typeof(float),
+                propertyInfo: typeof(Account).GetProperty("VoteWeight", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(Account).GetField("<VoteWeight>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                valueGenerated: ValueGenerated.OnAdd,
+                sentinel: 0f);
+            voteWeight.AddAnnotation("Relational:DefaultValue", 1f);
+
             var key = runtimeEntityType.AddKey(
                 new[] { id });
             runtimeEntityType.SetPrimaryKey(key);
@@ -138,6 +147,10 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
             var index1 = runtimeEntityType.AddIndex(
                 new[] { userName },
                 unique: true);
+
+            var index2 = runtimeEntityType.AddIndex(
+                new[] { voteWeight });
+            index2.AddAnnotation("Relational:Filter", "\"VoteWeight\" < 1");
 
             return runtimeEntityType;
         }

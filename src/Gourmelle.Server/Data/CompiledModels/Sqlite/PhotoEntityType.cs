@@ -18,7 +18,7 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
                 "com.quorvane.server.data.Photo",
                 typeof(Photo),
                 baseEntityType,
-                propertyCount: 25,
+                propertyCount: 28,
                 unnamedIndexCount: 4,
                 keyCount: 1);
 
@@ -114,6 +114,13 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
                 fieldInfo: typeof(Photo).GetField("<PaidGems>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 sentinel: 0);
 
+            var pairsOut = runtimeEntityType.AddProperty(
+                "PairsOut",
+                typeof(int),
+                propertyInfo: typeof(Photo).GetProperty("PairsOut", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(Photo).GetField("<PairsOut>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                sentinel: 0);
+
             var plateNumber = runtimeEntityType.AddProperty(
                 "PlateNumber",
                 typeof(int),
@@ -147,6 +154,22 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
                 propertyInfo: typeof(Photo).GetProperty("SceneId", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 fieldInfo: typeof(Photo).GetField("<SceneId>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 maxLength: 128);
+
+            var score = runtimeEntityType.AddProperty(
+                "Score",
+                typeof(float),
+                propertyInfo: typeof(Photo).GetProperty("Score", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(Photo).GetField("<Score>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                sentinel: 0f);
+
+            var scoreError = runtimeEntityType.AddProperty(
+                "ScoreError",
+                typeof(float),
+                propertyInfo: typeof(Photo).GetProperty("ScoreError", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(Photo).GetField("<ScoreError>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                valueGenerated: ValueGenerated.OnAdd,
+                sentinel: 0f);
+            scoreError.AddAnnotation("Relational:DefaultValue", 1f);
 
             var spentCoins = runtimeEntityType.AddProperty(
                 "SpentCoins",

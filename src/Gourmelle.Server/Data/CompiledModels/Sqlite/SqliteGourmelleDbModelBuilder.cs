@@ -11,7 +11,7 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
     public partial class SqliteGourmelleDbModel
     {
         private SqliteGourmelleDbModel()
-            : base(skipDetectChanges: false, modelId: new Guid("cb871043-5d6e-4279-b60f-00cdef1769a5"), entityTypeCount: 15)
+            : base(skipDetectChanges: false, modelId: new Guid("70ecadf0-c093-44ab-905c-b20b7a55c743"), entityTypeCount: 16)
         {
         }
 
@@ -26,6 +26,7 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
             var photo = PhotoEntityType.Create(this);
             var photoLike = PhotoLikeEntityType.Create(this);
             var pushMessage = PushMessageEntityType.Create(this);
+            var ratingMark = RatingMarkEntityType.Create(this);
             var sceneStateRow = SceneStateRowEntityType.Create(this);
             var storedFile = StoredFileEntityType.Create(this);
             var upload = UploadEntityType.Create(this);
@@ -42,6 +43,7 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
             PhotoEntityType.CreateAnnotations(photo);
             PhotoLikeEntityType.CreateAnnotations(photoLike);
             PushMessageEntityType.CreateAnnotations(pushMessage);
+            RatingMarkEntityType.CreateAnnotations(ratingMark);
             SceneStateRowEntityType.CreateAnnotations(sceneStateRow);
             StoredFileEntityType.CreateAnnotations(storedFile);
             UploadEntityType.CreateAnnotations(upload);

@@ -18,7 +18,7 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
                 "com.quorvane.server.data.Vote",
                 typeof(Vote),
                 baseEntityType,
-                propertyCount: 8,
+                propertyCount: 10,
                 unnamedIndexCount: 2,
                 keyCount: 1);
 
@@ -37,6 +37,13 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
                 propertyInfo: typeof(Vote).GetProperty("CastAt", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 fieldInfo: typeof(Vote).GetField("<CastAt>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 sentinel: 0L);
+
+            var issuedAt = runtimeEntityType.AddProperty(
+                "IssuedAt",
+                typeof(long?),
+                propertyInfo: typeof(Vote).GetProperty("IssuedAt", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(Vote).GetField("<IssuedAt>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                nullable: true);
 
             var loserId = runtimeEntityType.AddProperty(
                 "LoserId",
@@ -58,6 +65,13 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
                 propertyInfo: typeof(Vote).GetProperty("PhotoLowId", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 fieldInfo: typeof(Vote).GetField("<PhotoLowId>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 maxLength: 32);
+
+            var pickedLeft = runtimeEntityType.AddProperty(
+                "PickedLeft",
+                typeof(bool?),
+                propertyInfo: typeof(Vote).GetProperty("PickedLeft", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(Vote).GetField("<PickedLeft>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                nullable: true);
 
             var sceneId = runtimeEntityType.AddProperty(
                 "SceneId",

@@ -18,7 +18,7 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
                 "com.quorvane.server.data.VoteIssue",
                 typeof(VoteIssue),
                 baseEntityType,
-                propertyCount: 7,
+                propertyCount: 9,
                 unnamedIndexCount: 3,
                 keyCount: 1);
 
@@ -45,12 +45,26 @@ namespace com.quorvane.server.data.compiledmodels.sqlite
                 fieldInfo: typeof(VoteIssue).GetField("<ExpiresAt>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 sentinel: 0L);
 
+            var issuedAt = runtimeEntityType.AddProperty(
+                "IssuedAt",
+                typeof(long?),
+                propertyInfo: typeof(VoteIssue).GetProperty("IssuedAt", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(VoteIssue).GetField("<IssuedAt>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                nullable: true);
+
             var judged = runtimeEntityType.AddProperty(
                 "Judged",
                 typeof(bool),
                 propertyInfo: typeof(VoteIssue).GetProperty("Judged", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 fieldInfo: typeof(VoteIssue).GetField("<Judged>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
                 sentinel: false);
+
+            var lowOnLeft = runtimeEntityType.AddProperty(
+                "LowOnLeft",
+                typeof(bool?),
+                propertyInfo: typeof(VoteIssue).GetProperty("LowOnLeft", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(VoteIssue).GetField("<LowOnLeft>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                nullable: true);
 
             var photoHighId = runtimeEntityType.AddProperty(
                 "PhotoHighId",

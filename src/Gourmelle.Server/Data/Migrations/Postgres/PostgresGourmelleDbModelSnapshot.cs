@@ -71,6 +71,11 @@ namespace com.quorvane.server.data.migrations.postgres
                         .HasMaxLength(32)
                         .HasColumnType("character varying(32)");
 
+                    b.Property<float>("VoteWeight")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("real")
+                        .HasDefaultValue(1f);
+
                     b.HasKey("Id");
 
                     b.HasIndex("DeviceId")
@@ -80,6 +85,9 @@ namespace com.quorvane.server.data.migrations.postgres
 
                     b.HasIndex("UserName")
                         .IsUnique();
+
+                    b.HasIndex("VoteWeight")
+                        .HasFilter("\"VoteWeight\" < 1");
 
                     b.ToTable("accounts", (string)null);
                 });
@@ -274,6 +282,9 @@ namespace com.quorvane.server.data.migrations.postgres
                     b.Property<int>("PaidGems")
                         .HasColumnType("integer");
 
+                    b.Property<int>("PairsOut")
+                        .HasColumnType("integer");
+
                     b.Property<int>("PlateNumber")
                         .HasColumnType("integer");
 
@@ -291,6 +302,14 @@ namespace com.quorvane.server.data.migrations.postgres
                         .IsRequired()
                         .HasMaxLength(128)
                         .HasColumnType("character varying(128)");
+
+                    b.Property<float>("Score")
+                        .HasColumnType("real");
+
+                    b.Property<float>("ScoreError")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("real")
+                        .HasDefaultValue(1f);
 
                     b.Property<int>("SpentCoins")
                         .HasColumnType("integer");
@@ -377,6 +396,20 @@ namespace com.quorvane.server.data.migrations.postgres
                     b.HasIndex("AccountId", "DeliveredAt");
 
                     b.ToTable("push_messages", (string)null);
+                });
+
+            modelBuilder.Entity("com.quorvane.server.data.RatingMark", b =>
+                {
+                    b.Property<string>("SceneId")
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)");
+
+                    b.Property<long>("FittedAt")
+                        .HasColumnType("bigint");
+
+                    b.HasKey("SceneId");
+
+                    b.ToTable("rating_marks", (string)null);
                 });
 
             modelBuilder.Entity("com.quorvane.server.data.SceneStateRow", b =>
@@ -491,6 +524,9 @@ namespace com.quorvane.server.data.migrations.postgres
                     b.Property<long>("CastAt")
                         .HasColumnType("bigint");
 
+                    b.Property<long?>("IssuedAt")
+                        .HasColumnType("bigint");
+
                     b.Property<string>("LoserId")
                         .IsRequired()
                         .HasMaxLength(32)
@@ -505,6 +541,9 @@ namespace com.quorvane.server.data.migrations.postgres
                         .IsRequired()
                         .HasMaxLength(32)
                         .HasColumnType("character varying(32)");
+
+                    b.Property<bool?>("PickedLeft")
+                        .HasColumnType("boolean");
 
                     b.Property<string>("SceneId")
                         .IsRequired()
@@ -547,7 +586,13 @@ namespace com.quorvane.server.data.migrations.postgres
                     b.Property<long>("ExpiresAt")
                         .HasColumnType("bigint");
 
+                    b.Property<long?>("IssuedAt")
+                        .HasColumnType("bigint");
+
                     b.Property<bool>("Judged")
+                        .HasColumnType("boolean");
+
+                    b.Property<bool?>("LowOnLeft")
                         .HasColumnType("boolean");
 
                     b.Property<string>("PhotoHighId")

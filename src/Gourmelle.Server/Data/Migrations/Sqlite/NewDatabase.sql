@@ -207,3 +207,29 @@ CREATE INDEX "IX_stored_files_CreatedAt" ON "stored_files" ("CreatedAt");
 INSERT INTO "__EFMigrationsHistory" ("MigrationId", "ProductVersion")
 VALUES ('20261225202448_ScaleOut', '10.0.15');
 
+ALTER TABLE "votes" ADD "IssuedAt" INTEGER NULL;
+
+ALTER TABLE "votes" ADD "PickedLeft" INTEGER NULL;
+
+ALTER TABLE "vote_issues" ADD "IssuedAt" INTEGER NULL;
+
+ALTER TABLE "vote_issues" ADD "LowOnLeft" INTEGER NULL;
+
+ALTER TABLE "photos" ADD "PairsOut" INTEGER NOT NULL DEFAULT 0;
+
+ALTER TABLE "photos" ADD "Score" REAL NOT NULL DEFAULT 0;
+
+ALTER TABLE "photos" ADD "ScoreError" REAL NOT NULL DEFAULT 1;
+
+ALTER TABLE "accounts" ADD "VoteWeight" REAL NOT NULL DEFAULT 1;
+
+CREATE TABLE "rating_marks" (
+    "SceneId" TEXT NOT NULL CONSTRAINT "PK_rating_marks" PRIMARY KEY,
+    "FittedAt" INTEGER NOT NULL
+);
+
+CREATE INDEX "IX_accounts_VoteWeight" ON "accounts" ("VoteWeight") WHERE "VoteWeight" < 1;
+
+INSERT INTO "__EFMigrationsHistory" ("MigrationId", "ProductVersion")
+VALUES ('20261225220354_FairRatings', '10.0.15');
+

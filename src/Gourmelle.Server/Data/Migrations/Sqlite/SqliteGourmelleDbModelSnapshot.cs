@@ -66,6 +66,11 @@ namespace com.quorvane.server.data.migrations.sqlite
                         .HasMaxLength(32)
                         .HasColumnType("TEXT");
 
+                    b.Property<float>("VoteWeight")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("REAL")
+                        .HasDefaultValue(1f);
+
                     b.HasKey("Id");
 
                     b.HasIndex("DeviceId")
@@ -75,6 +80,9 @@ namespace com.quorvane.server.data.migrations.sqlite
 
                     b.HasIndex("UserName")
                         .IsUnique();
+
+                    b.HasIndex("VoteWeight")
+                        .HasFilter("\"VoteWeight\" < 1");
 
                     b.ToTable("accounts", (string)null);
                 });
@@ -265,6 +273,9 @@ namespace com.quorvane.server.data.migrations.sqlite
                     b.Property<int>("PaidGems")
                         .HasColumnType("INTEGER");
 
+                    b.Property<int>("PairsOut")
+                        .HasColumnType("INTEGER");
+
                     b.Property<int>("PlateNumber")
                         .HasColumnType("INTEGER");
 
@@ -282,6 +293,14 @@ namespace com.quorvane.server.data.migrations.sqlite
                         .IsRequired()
                         .HasMaxLength(128)
                         .HasColumnType("TEXT");
+
+                    b.Property<float>("Score")
+                        .HasColumnType("REAL");
+
+                    b.Property<float>("ScoreError")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("REAL")
+                        .HasDefaultValue(1f);
 
                     b.Property<int>("SpentCoins")
                         .HasColumnType("INTEGER");
@@ -366,6 +385,20 @@ namespace com.quorvane.server.data.migrations.sqlite
                     b.HasIndex("AccountId", "DeliveredAt");
 
                     b.ToTable("push_messages", (string)null);
+                });
+
+            modelBuilder.Entity("com.quorvane.server.data.RatingMark", b =>
+                {
+                    b.Property<string>("SceneId")
+                        .HasMaxLength(128)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("FittedAt")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("SceneId");
+
+                    b.ToTable("rating_marks", (string)null);
                 });
 
             modelBuilder.Entity("com.quorvane.server.data.SceneStateRow", b =>
@@ -478,6 +511,9 @@ namespace com.quorvane.server.data.migrations.sqlite
                     b.Property<long>("CastAt")
                         .HasColumnType("INTEGER");
 
+                    b.Property<long?>("IssuedAt")
+                        .HasColumnType("INTEGER");
+
                     b.Property<string>("LoserId")
                         .IsRequired()
                         .HasMaxLength(32)
@@ -492,6 +528,9 @@ namespace com.quorvane.server.data.migrations.sqlite
                         .IsRequired()
                         .HasMaxLength(32)
                         .HasColumnType("TEXT");
+
+                    b.Property<bool?>("PickedLeft")
+                        .HasColumnType("INTEGER");
 
                     b.Property<string>("SceneId")
                         .IsRequired()
@@ -532,7 +571,13 @@ namespace com.quorvane.server.data.migrations.sqlite
                     b.Property<long>("ExpiresAt")
                         .HasColumnType("INTEGER");
 
+                    b.Property<long?>("IssuedAt")
+                        .HasColumnType("INTEGER");
+
                     b.Property<bool>("Judged")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<bool?>("LowOnLeft")
                         .HasColumnType("INTEGER");
 
                     b.Property<string>("PhotoHighId")
