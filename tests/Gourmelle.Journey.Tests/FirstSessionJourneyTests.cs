@@ -170,13 +170,13 @@ public sealed partial class FirstSessionJourneyTests(ITestOutputHelper output) :
             expect "Take the photo" 30
             wait 0.5
             shot j2-02-bar.png
-            """ + FirstSession.Plate("Glass", "Drink", "Ice") + """
+            """ + "\n" + FirstSession.Plate("Glass", "Drink", "Ice") + "\n" + """
             shot j2-03-plated.png
             tap "Take the photo"
             expect "Pick a filter" 5
             tap "Shoot"
             expect "Uploading your photo…" 5
-            """ + FirstSession.InVotingAndBack);
+            """ + "\n" + FirstSession.InVotingAndBack);
         Assert.Equal(5, await ann.FtueStateAsync()); // SecondPlateDone: Results opens
 
         // the first plate's short window closes (the debug event stands in for its three minutes)
@@ -192,25 +192,25 @@ public sealed partial class FirstSessionJourneyTests(ITestOutputHelper output) :
             expect "Collect" 10
             wait 0.5
             shot j2-05-results.png
-            tap "Tea & Tarts"
+            """);
+        // what the community gave, as the server has it: the final rating, likes and comments
+        var result = (await ann.ResultsAsync())[tart]!;
+        int coins = await ann.CoinsAsync();
+        // a result opens its detail once collected: Collect pays and shows it, the tarts' first (oldest first)
+        await SendAllAsync(drive, """
+            tap @Collect#0
             expect "What the judges said" 10
+            expect "Prizes by star rating" 10
             wait 1
             shot j2-06-detail.png
             """);
-        // the detail says what the community gave: the server's final rating, likes and comments
-        var result = (await ann.ResultsAsync())[tart]!;
         string rating = await MenuDriving.TextAtAsync(drive, "@\"Results Detail/Detail/Card/Rating Row/Rating\"");
         Assert.Equal(result["starRating"]!.GetValue<float>().ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), rating);
         Assert.Equal($"♥ {result["likes"]!.GetValue<int>()}", await MenuDriving.TextAtAsync(drive, "@\"Results Detail/Detail/Card/Rating Row/Likes\""));
         foreach (var comment in result["comments"]!.AsArray())
             await drive.SendOkAsync($"expect \"{comment!["message"]!.GetValue<string>()}\" 2");
-        int coins = await ann.CoinsAsync();
         await SendAllAsync(drive, """
-            tap "Back"
-            expect "Collect" 5
-            tap @Collect#0
-            expect "Prizes by star rating" 10
-            wait 3.5
+            wait 2.5
             shot j2-07-prizes.png
             tap "Back"
             """);
@@ -254,13 +254,13 @@ public sealed partial class FirstSessionJourneyTests(ITestOutputHelper output) :
             tap "Start"
             expect "Take the photo" 30
             wait 0.5
-            """ + FirstSession.Plate("Vessel", "Scoop", "Sauce") + """
+            """ + "\n" + FirstSession.Plate("Vessel", "Scoop", "Sauce") + "\n" + """
             shot j3-01-plated.png
             tap "Take the photo"
             expect "Pick a filter" 5
             tap "Shoot"
             expect "Uploading your photo…" 5
-            """ + FirstSession.InVotingAndBack + """
+            """ + "\n" + FirstSession.InVotingAndBack + "\n" + """
             expect @"Tabs/Vote Tab/Badge" 10
             wait 0.4
             shot j3-02-vote-badge.png
@@ -334,13 +334,13 @@ public sealed partial class FirstSessionJourneyTests(ITestOutputHelper output) :
             tap "Start"
             expect "Take the photo" 30
             wait 0.5
-            """ + FirstSession.Plate("Board", "Roast", "Side") + """
+            """ + "\n" + FirstSession.Plate("Board", "Roast", "Side") + "\n" + """
             shot j4-01-plated.png
             tap "Take the photo"
             expect "Pick a filter" 5
             tap "Shoot"
             expect "Uploading your photo…" 5
-            """ + FirstSession.InVotingAndBack);
+            """ + "\n" + FirstSession.InVotingAndBack);
         Assert.Equal(10, await ann.FtueStateAsync()); // ForthPlateDone
 
         // the fourth photo's votes are in; the earlier results collected, so only it waits in the list

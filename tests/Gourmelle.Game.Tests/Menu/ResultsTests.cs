@@ -90,7 +90,7 @@ public sealed class ResultsTests : PlayerWithPlatesTest
         string time = com.quorvane.utils.Utils.EpochToUTC((long)tart.timeStamp).ToLocalTime().ToString(CultureInfo.CurrentCulture);
         Assert.Equal(("Mira:", "Those berries!", time), (TextOf(comments + "/Comment/Name"), TextOf(comments + "/Comment/Message"), TextOf(comments + "/Comment/Time")));
 
-        // the view fades in, the stars fill to 4/5 in half a second, then the tiers are revealed one a second
+        // the view fades in, the stars fill to 4/5 in half a second, then the tiers, all laid out at once, are revealed one a second
         var detail = Results.DetailPanel;
         var states = new List<string>();
         for (float t = 0; t < 4.5f; t += Frame)
@@ -100,7 +100,7 @@ public sealed class ResultsTests : PlayerWithPlatesTest
             if (states.Count == 0 || states[^1] != now) states.Add(now);
         }
         Assert.Equal(0.8f, StarFill.HeldAt(detail.StarFillObject), 3);
-        Assert.Equal(new[] { "", "0", "1", "1,0", "1,1", "1,1,0", "1,1,2" }, states);
+        Assert.Equal(new[] { "", "0,0,0", "1,0,0", "1,1,0", "1,1,2" }, states);
 
         // back to the lists, stars held at the rating
         hands.Click(ResultDetail + "/Card/Back");
