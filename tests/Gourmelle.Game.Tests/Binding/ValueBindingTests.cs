@@ -210,7 +210,7 @@ public class ValueBindingTests : GameTest
         Assert.False(view.sceneObject.activeSelf);
         view.Value = true;
         Assert.True(view.sceneObject.activeSelf);
-        Assert.Equal(0f, view.CanvasVis.alpha);
+        Assert.Equal(UIVisibleBinding.FADE_FROM, view.CanvasVis.alpha);
         host.Step(4, Step);
         Assert.InRange(view.CanvasVis.alpha, 0.05f, 0.95f);
         host.Step(10, Step);

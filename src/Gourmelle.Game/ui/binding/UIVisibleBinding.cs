@@ -37,6 +37,7 @@ public sealed class UIVisibleBinding : UIBaseBinding
     [SerializeField] bool _useCanvasGroupVis = false;
     /// <summary>Seconds over which the object fades in when it shows (unscaled time); 0 shows it at once.</summary>
     [SerializeField] float _fadeInSeconds = 0f;
+    internal const float FADE_FROM = 0.04f;
 
     Action? _cachedAction;
     bool _pendingValue;
@@ -152,7 +153,8 @@ public sealed class UIVisibleBinding : UIBaseBinding
             group.alpha = 1f;
             if (visible && !first && !go.activeSelf)
             {
-                group.alpha = 0f;
+                // from a trace, not from nothing: the panel takes taps from its first frame, so it is on screen from then too
+                group.alpha = FADE_FROM;
                 group.TweenAlpha(1f, _fadeInSeconds).SetEase(Ease.OutQuad).SetUnscaledTime();
             }
         }
