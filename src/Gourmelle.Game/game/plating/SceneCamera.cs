@@ -180,7 +180,7 @@ public sealed class SceneCamera : Behaviour
     readonly record struct HeldView(ulong signature, RenderTarget target, Texture? lut, float contribution, bool graded);
 
     /// <summary>Whether the live view is held now, drawn only when what it shows changed.</summary>
-    internal bool holdingView => _camera != null && !_camera!.renderEveryFrame;
+    internal bool holdingView => _camera != null && _holdingView && _holdStillView && _camera!.targetTexture != null;
 
     /// <summary>Whether the held picture is the super-sampled one.</summary>
     internal bool heldViewRefined => _viewHeld && _heldViewRefined;
@@ -190,18 +190,19 @@ public sealed class SceneCamera : Behaviour
         if (_camera == null) return;
         var camera = _camera!;
         var target = camera.targetTexture;
-        bool hold = _holdingView && _holdStillView && target != null;
-        camera.renderEveryFrame = !hold;
-        if (!hold)
+        if (!_holdingView || !_holdStillView || target == null)
         {
+            camera.renderEveryFrame = true;
             _viewHeld = false;
             return;
         }
         var stage = camera.postProcessProfile?.colorLookup;
         var view = new HeldView(camera.ComputeViewSignature(), target!, stage?.lut, stage?.contribution ?? 0f, stage?.isActive ?? false);
-        if (!_viewHeld || view != _heldView)
+        bool changed = !_viewHeld || view != _heldView;
+        // a changed view is drawn by this frame's rendering, after every update has run, as any camera
+        camera.renderEveryFrame = changed;
+        if (changed)
         {
-            camera.Render();
             _heldView = view;
             _viewHeld = true;
             _heldViewRefined = false;
@@ -218,7 +219,7 @@ public sealed class SceneCamera : Behaviour
     }
 
     /// <summary>Renders the live view at up to twice its side (at most the photo's render width) and squeezes it into <paramref name="target"/>.</summary>
-    static void RenderSuperSampled(Camera camera, RenderTarget target)
+    internal static void RenderSuperSampled(Camera camera, RenderTarget target)
     {
         int side = Math.Min(2 * target.width, 2 * PHOTO_SIDE);
         if (side <= target.width)
