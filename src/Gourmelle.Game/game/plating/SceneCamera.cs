@@ -228,10 +228,30 @@ public sealed class SceneCamera : Behaviour
             return;
         }
         var render = RenderTarget.GetTemporary(side, side, 24);
+        RenderWhole(camera, render, physicalProjection: false);
+        Graphics.Blit(render, target);
+        RenderTarget.ReleaseTemporary(render);
+    }
+
+    /// <summary>
+    /// Renders the camera's whole view into <paramref name="into"/> and puts its target and viewport
+    /// back; with <paramref name="physicalProjection"/>, from its automatic physical projection,
+    /// and its own projection put back after.
+    /// </summary>
+    static void RenderWhole(Camera camera, RenderTarget into, bool physicalProjection)
+    {
+        var target = camera.targetTexture;
         var viewport = camera.rect;
+        bool customProjection = camera.hasCustomProjection;
+        var projection = camera.projectionMatrix;
         try
         {
-            camera.targetTexture = render;
+            camera.targetTexture = into;
+            if (physicalProjection)
+            {
+                camera.ResetProjectionMatrix();
+                camera.usePhysicalProperties = true;
+            }
             camera.rect = new Rect(0, 0, 1, 1);
             camera.Render();
         }
@@ -239,9 +259,12 @@ public sealed class SceneCamera : Behaviour
         {
             camera.targetTexture = target;
             camera.rect = viewport;
+            if (physicalProjection)
+            {
+                if (customProjection) camera.projectionMatrix = projection;
+                else camera.ResetProjectionMatrix();
+            }
         }
-        Graphics.Blit(render, target);
-        RenderTarget.ReleaseTemporary(render);
     }
 
     // ---- frame-rate adaptation -----------------------------------------------------------------
@@ -483,25 +506,7 @@ public sealed class SceneCamera : Behaviour
         int widthOverHeight = rw / rh;
         camera.fieldOfView = widthOverHeight > 1 ? fov * widthOverHeight : fov;
 
-        var target = camera.targetTexture;
-        var viewport = camera.rect;
-        bool customProjection = camera.hasCustomProjection;
-        var projection = camera.projectionMatrix;
-        try
-        {
-            camera.targetTexture = render;
-            camera.ResetProjectionMatrix();
-            camera.usePhysicalProperties = true;
-            camera.rect = new Rect(0, 0, 1, 1);
-            camera.Render();
-        }
-        finally
-        {
-            camera.targetTexture = target;
-            camera.rect = viewport;
-            if (customProjection) camera.projectionMatrix = projection;
-            else camera.ResetProjectionMatrix();
-        }
+        RenderWhole(camera, render, physicalProjection: true);
         // the camera's aspect stays 1, so squeezing the tall render into the square keeps proportions
         var image = Shrink(render, w);
         Graphics.Blit(image, result);
