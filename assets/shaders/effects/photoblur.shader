@@ -4,6 +4,7 @@
 #include "engine.glsl"
 
 uniform sampler2D _MainTex;
+uniform sampler2D _CameraImage;     // the combine's camera image, which the glow is added to
 uniform sampler2D _SolidObject;
 uniform vec4 _Settings;
 uniform vec4 _OutlineColor;      // rgb, a = opacity
@@ -75,7 +76,7 @@ void main()
 }
 
 #pass Combine
-#state cull=off zwrite=off ztest=off blend=additive
+#state cull=off zwrite=off ztest=off blend=off
 #vertex
 out vec2 uv;
 void main() { uv = vertexTexCoord; gl_Position = _MatrixMVP * vec4(vertexPosition, 1.0); }
@@ -84,7 +85,7 @@ in vec2 uv;
 out vec4 fragColor;
 void main()
 {
-    fragColor = vec4(texture(_MainTex, uv).rgb * _Settings.z, 1.0);
+    fragColor = vec4(texture(_CameraImage, uv).rgb + texture(_MainTex, uv).rgb * _Settings.z, 1.0);
 }
 
 #pass Outline

@@ -20,9 +20,14 @@ namespace Gourmelle.Benchmarks.Photo;
 /// <item>"photo": a frame of the photo stage, the filter carousel at rest ("photo-sharp": without the
 /// photo's look, depth of field and glow, as plating draws the set);</item>
 /// <item>"scrolling": a frame of the photo stage while the pointer drags the carousel (6 pixels a frame, to and fro);</item>
+/// <item>"tilting": a frame of the photo stage with tilt on and the pointer circling the window, so
+/// the view moves every frame, as while the player tilts the final photo: the set and its look
+/// drawn every frame;</item>
 /// <item><c>Capture</c>: the shot alone, from Shoot to the 1080 x 1080 photo's pixels on the CPU
 /// (a super-sampled 2160 x 3840 render, squeezed and read back); <c>ShotFrame</c>: the frame the
-/// shot happens in, the longest of the final stage (the JPEG is encoded on the thread pool).</item>
+/// shot happens in, the longest of the final stage (the JPEG is encoded on the thread pool);
+/// <c>StillViewSuperSampled</c>: the drawing of the live view at twice its side, once when it has
+/// stood still a fifth of a second.</item>
 /// </list>
 ///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Gourmelle.Benchmarks -- --filter *PhotoStage*
 /// </summary>
@@ -35,7 +40,7 @@ public class PhotoStageBenchmarks
     readonly ScriptedInput _input = new();
     int _frame;
 
-    [Params("plating", "photo", "photo-sharp", "scrolling")]
+    [Params("plating", "photo", "photo-sharp", "scrolling", "tilting")]
     public string Case { get; set; } = "photo";
 
     [GlobalSetup]
@@ -53,6 +58,14 @@ public class PhotoStageBenchmarks
             _input.MoveMouse(new Vector2(270, 245));
             _input.PressMouse();
             _host.Frame(1f / 120f);
+        }
+        if (Case == "tilting")
+        {
+            RawInput.source = _input;
+            _input.MoveMouse(new Vector2(470, 480));
+            _root.GameLogic!.SceneCamera!.EnableGyro();
+            // tilt mode begins half a second in
+            for (int i = 0; i < 80; i++) _host.Frame(1f / 120f);
         }
     }
 
@@ -90,6 +103,12 @@ public class PhotoStageBenchmarks
             int step = (_frame++ / 40) % 2 == 0 ? -6 : 6;
             _input.MoveMouse(_input.mousePosition + new Vector2(step, 0));
         }
+        if (Case == "tilting")
+        {
+            // round the window's middle, a turn every five seconds at 120 frames a second
+            float a = _frame++ * (MathF.Tau / 600f);
+            _input.MoveMouse(new Vector2(270 + 200 * MathF.Cos(a), 480 + 300 * MathF.Sin(a)));
+        }
         _host!.Frame(1f / 120f);
     }
 
@@ -123,6 +142,13 @@ public class PhotoShotBenchmarks
 
     [Benchmark]
     public void Capture() => Shoot();
+
+    [Benchmark]
+    public void StillViewSuperSampled()
+    {
+        var camera = _root!.GameLogic!.SceneCamera!.Camera!;
+        SceneCamera.RenderSuperSampled(camera, camera.targetTexture!);
+    }
 
     [Benchmark]
     public void ShotFrame()

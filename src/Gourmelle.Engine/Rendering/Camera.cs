@@ -56,6 +56,13 @@ public sealed class Camera : Behaviour
     public Vector2 sensorSize = new(36f, 24f);
     /// <summary>Shift of the lens in sensor sizes; moves the image without turning the camera.</summary>
     public Vector2 lensShift;
+    /// <summary>
+    /// Off: the frame leaves this camera alone and its target keeps the picture it was last
+    /// given, until its owner calls <see cref="Render"/>. It stays enabled, so it is still
+    /// <see cref="main"/> and keeps its place among the cameras: for a view that is drawn again
+    /// only when something in it changed.
+    /// </summary>
+    public bool renderEveryFrame = true;
     [SerializeField] PostProcessProfile? _postProcessProfile;
 
     float _aspect = -1f;

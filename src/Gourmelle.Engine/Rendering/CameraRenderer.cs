@@ -112,9 +112,18 @@ internal static class CameraRenderer
         DrawQueues(view, proj, int.MinValue, RenderQueue.Transparent - 500, replacement, replacementTag);
         if (withDepth && sceneTarget is not null)
         {
-            depthCopy = RenderTarget.GetTemporary(w, h, 24);
-            device.CopyDepth(sceneTarget, depthCopy);
-            Shader.SetGlobalTexture(ShaderIds.CameraDepthTexture, depthCopy.depthTexture);
+            // The scene's own depth buffer serves as the depth texture, which saves a full-size
+            // pass: effects read it while drawing into other targets. A copy is made only for a
+            // transparent draw that samples it while drawing into that very buffer, or that
+            // writes depth, which the opaque queues' depth must not show.
+            var depthTexture = sceneTarget.depthTexture;
+            if (TransparentNeedsDepthCopy())
+            {
+                depthCopy = RenderTarget.GetTemporary(w, h, 24);
+                device.CopyDepth(sceneTarget, depthCopy);
+                depthTexture = depthCopy.depthTexture;
+            }
+            Shader.SetGlobalTexture(ShaderIds.CameraDepthTexture, depthTexture);
         }
         DrawQueues(view, proj, RenderQueue.Transparent - 500, int.MaxValue, replacement, replacementTag);
 
@@ -155,6 +164,21 @@ internal static class CameraRenderer
             RenderTarget.ReleaseTemporary(sceneTarget!);
         }
         if (depthCopy is not null) RenderTarget.ReleaseTemporary(depthCopy);
+    }
+
+    static bool TransparentNeedsDepthCopy()
+    {
+        for (int i = 0; i < s_itemCount; i++)
+        {
+            ref var item = ref s_items[i];
+            var passes = item.material.shader.passes;
+            if (item.queue < RenderQueue.Transparent - 500 || passes.Length == 0) continue;
+            var pass = passes[0];
+            if (pass.state.zWrite) return true;
+            foreach (var u in pass.uniforms)
+                if (u.id == ShaderIds.CameraDepthTexture) return true;
+        }
+        return false;
     }
 
     static void SetCameraGlobals(Camera camera, int w, int h)

@@ -60,7 +60,7 @@ static class RenderingModule
     static readonly Comparison<Camera> s_byDepth = static (a, b) => a.depth.CompareTo(b.depth);
     static readonly List<Camera> s_sorted = new(8);
 
-    /// <summary>Step 8: every enabled camera, lowest depth first.</summary>
+    /// <summary>Step 8: every enabled camera that renders every frame, lowest depth first.</summary>
     static void RenderCameras()
     {
         CameraRenderer.SetFrameGlobals();
@@ -78,6 +78,7 @@ static class RenderingModule
         }
         foreach (var camera in s_sorted)
         {
+            if (!camera.renderEveryFrame) continue;
             try { CameraRenderer.Render(camera, null, null); }
             catch (Exception e) { Log.Exception(e, camera); }
         }

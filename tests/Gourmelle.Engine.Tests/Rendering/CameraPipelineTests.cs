@@ -148,4 +148,67 @@ public class CameraPipelineTests
         Assert.Equal(new RectInt(100, 0, 100, 100), blit.viewport);
         Assert.Equal((100, 100), (RecordingEffect.calls[^1].source.width, RecordingEffect.calls[^1].source.height));
     }
+
+    static Shader Transparent(string state, bool readsDepth) => Shader.FromSource("glass", $$"""
+        #tags RenderType=Transparent Queue=Transparent
+        #include "engine.glsl"
+        {{(readsDepth ? "uniform sampler2D _CameraDepthTexture;" : "")}}
+        #pass P
+        #state {{state}}
+        #vertex
+        void main() { gl_Position = _MatrixMVP * vec4(vertexPosition, 1.0); }
+        #fragment
+        out vec4 c;
+        void main() { c = vec4({{(readsDepth ? "texture(_CameraDepthTexture, vec2(0.5)).r" : "1.0")}}); }
+        """);
+
+    // the scene's own depth buffer saves a full-size copy a frame; a transparent draw that samples
+    // it while drawing into that buffer, or writes depth the effects must not see, gets the copy
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData("cull=back zwrite=off ztest=on blend=alpha", false, false)]
+    [InlineData("cull=back zwrite=off ztest=on blend=alpha", true, true)]
+    [InlineData("cull=back zwrite=on ztest=on blend=alpha", false, true)]
+    public void The_depth_texture_is_the_scene_images_own_unless_a_transparent_draw_needs_a_copy(string? transparentState, bool readsDepth, bool copied)
+    {
+        using var t = new RenderTestHost();
+        var cam = MakeCamera("cam", 0, new RenderTarget(32, 32));
+        cam.depthTextureMode = DepthTextureMode.Depth;
+        cam.transform.position = new Vector3(0, 0, -5);
+        var effect = cam.sceneObject.AddComponent<RecordingEffect>();
+        MakeRenderer("box", 0, new Material(Shader.Find("lit")!));
+        if (transparentState is not null) MakeRenderer("glass", 0, new Material(Transparent(transparentState, readsDepth)));
+        RecordingEffect.calls.Clear();
+
+        t.Step();
+
+        var scene = RecordingEffect.calls[^1].source;
+        var published = Shader.GetGlobalTexture("_CameraDepthTexture");
+        Assert.Equal(copied, t.commands.Any(c => c.kind == GraphicsCommandKind.CopyDepth));
+        if (copied) Assert.NotSame(scene.depthTexture, published);
+        else Assert.Same(scene.depthTexture, published);
+        Assert.Equal(0, RenderTargetPool.inUseCount);
+    }
+
+    [Fact]
+    public void A_camera_that_does_not_render_every_frame_is_drawn_only_when_asked_and_stays_the_main_camera()
+    {
+        using var t = new RenderTestHost();
+        var target = new RenderTarget(16, 16);
+        var cam = MakeCamera("cam", 0, target);
+        cam.sceneObject.tag = Camera.MainCameraTag;
+        cam.renderEveryFrame = false;
+        MakeRenderer("box", 0, new Material(Shader.Find("lit")!));
+        int Draws() => t.commands.Count(c => c.kind == GraphicsCommandKind.DrawMesh && c.target == target);
+
+        t.Step();
+        Assert.Equal(0, Draws());
+        Assert.Same(cam, Camera.main);
+
+        cam.Render();
+        Assert.Equal(1, Draws());
+        cam.renderEveryFrame = true;
+        t.Step();
+        Assert.Equal(1, Draws());
+    }
 }

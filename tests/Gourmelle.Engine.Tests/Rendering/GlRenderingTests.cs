@@ -278,8 +278,11 @@ public class GlRenderingTests
         public void OnRenderImage(RenderTarget source, RenderTarget? destination) => Graphics.Blit(source, destination, material!, 0);
     }
 
-    [SkippableFact]
-    public void With_a_depth_texture_mode_effects_read_the_scene_depth() => GlTestWindow.Run(t =>
+    // the scene's own depth buffer, or a copy of it when a transparent draw reads it
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_a_depth_texture_mode_effects_read_the_scene_depth(bool transparentReadsDepth) => GlTestWindow.Run(t =>
     {
         var shader = Shader.FromSource("show depth", """
             #include "engine.glsl"
@@ -301,6 +304,22 @@ public class GlRenderingTests
         cam.depthTextureMode |= DepthTextureMode.Depth;
         cam.sceneObject.AddComponent<ShowDepth>().material = new Material(shader);
         MakeBox(Vector3.zero, new Vector3(2, 2, 2), new Material(Shader.Find("unlit")!));
+        if (transparentReadsDepth)
+        {
+            var haze = Shader.FromSource("haze", """
+                #tags RenderType=Transparent Queue=Transparent
+                #include "engine.glsl"
+                uniform sampler2D _CameraDepthTexture;
+                #pass P
+                #state cull=back zwrite=off ztest=on blend=alpha
+                #vertex
+                void main() { gl_Position = _MatrixMVP * vec4(vertexPosition, 1.0); }
+                #fragment
+                out vec4 c;
+                void main() { c = vec4(texture(_CameraDepthTexture, vec2(0.5)).r, 0.0, 0.0, 0.0); }
+                """);
+            MakeBox(new Vector3(3, 0, 0), Vector3.one, new Material(haze));
+        }
 
         t.Step();
         var px = GlTestWindow.Read(target);

@@ -309,6 +309,89 @@ public class SceneCameraTests : GameTest
 
     static FilterDefinition Filter(string name) => new() { name = name, lut = ColorLookupStage.CreateIdentityLut() };
 
+    const string WithABox = CameraYaml + """
+
+          - name: Box
+            components:
+              - { type: MeshFilter, fields: { mesh: rendercheck/box } }
+              - { type: MeshRenderer, fields: { materials: [rendercheck/crust] } }
+        """;
+
+    /// <summary>The camera's draws of the box in the last frame, with the side of the target each went to.</summary>
+    static List<int> BoxDraws() => RenderTestHost.device.commands
+        .Where(c => c.kind == GraphicsCommandKind.DrawMesh && c.material?.name == "crust").Select(c => c.target!.width).ToList();
+
+    SceneCamera InPhotoStage()
+    {
+        var camera = Load(540, WithABox);
+        camera.DisableGyro(true);
+        camera.SetFilter(Filter("Toasty"), 1f);
+        camera.ToggleOutline(false);
+        host.Step(1, Frame);
+        Assert.Equal(new[] { 540 }, BoxDraws());
+        return camera;
+    }
+
+    // the photo stages' set stands still: their view is drawn again only when what it shows changed
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("another filter", true)]
+    [InlineData("the strength", true)]
+    [InlineData("a prop moved", true)]
+    [InlineData("the projection", true)]
+    [InlineData("a wider window", true)]
+    public void The_photo_stages_view_is_drawn_again_only_when_what_it_shows_changed(string change, bool drawn)
+    {
+        var camera = InPhotoStage();
+        switch (change)
+        {
+            case "another filter": camera.SetFilter(Filter("Frosted"), 1f); break;
+            case "the strength": camera.SetFilter(camera.Filter, 0.4f); break;
+            case "a prop moved": SceneObject.Find("Box")!.transform.position = new Vector3(0.2f, 0, 0); break;
+            case "the projection": camera.SetSceneMatrix(0.8f); break;
+            case "a wider window": Screen.SetResolution(600, 1066); break;
+        }
+        host.Step(1, Frame);
+
+        Assert.True(camera.holdingView);
+        Assert.Equal(drawn ? 1 : 0, BoxDraws().Count);
+        Assert.Equal(0, RenderTargetPool.inUseCount);
+    }
+
+    [Fact]
+    public void A_still_view_is_drawn_once_more_super_sampled_and_plating_draws_every_frame()
+    {
+        var camera = InPhotoStage();
+        var draws = new List<int>();
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step(1, Frame);
+            draws.AddRange(BoxDraws());
+        }
+        // a fifth of a second still, then once at twice the side
+        Assert.Equal(new[] { 1080 }, draws);
+        Assert.True(camera.heldViewRefined);
+        Assert.Equal(0, RenderTargetPool.inUseCount);
+        Assert.Equal(0, AllocatedInQuietestFrames()); // checking that nothing changed allocates nothing
+
+        // a device found slow keeps the plain picture
+        SceneCamera.SetFrameRateHistory(10, true);
+        camera.SetFilter(camera.Filter, 0.5f);
+        host.Step(1, Frame);
+        Assert.Equal(new[] { 540 }, BoxDraws());
+        host.Step(30, Frame);
+        Assert.Empty(BoxDraws());
+        Assert.False(camera.heldViewRefined);
+
+        camera.ToggleOutline(true);
+        Assert.False(camera.holdingView);
+        for (int i = 0; i < 3; i++)
+        {
+            host.Step(1, Frame);
+            Assert.Single(BoxDraws());
+        }
+    }
+
     [Fact]
     public void A_filter_grades_the_cameras_own_profile_and_a_preview_leaves_the_live_filter_alone()
     {
@@ -331,11 +414,12 @@ public class SceneCameraTests : GameTest
         Assert.Null(camera.Filter);
     }
 
+    // a super-sampled render is halved first, so the squeeze into the square reads every pixel
     [Theory]
-    [InlineData(2, false, 540, 540, 960)]
-    [InlineData(1, true, 1080, 2160, 3840)]
-    [InlineData(3, false, 360, 360, 640)]
-    public void A_preview_renders_portrait_and_squeezes_it_into_a_square(int downScale, bool superSample, int side, int renderWidth, int renderHeight)
+    [InlineData(2, false, 540, 540, 960, 540, 960)]
+    [InlineData(1, true, 1080, 2160, 3840, 1080, 1920)]
+    [InlineData(3, false, 360, 360, 640, 360, 640)]
+    public void A_preview_renders_portrait_and_squeezes_it_into_a_square(int downScale, bool superSample, int side, int renderWidth, int renderHeight, int squeezedWidth, int squeezedHeight)
     {
         var camera = Load();
         host.Step(1, 1f / 60f);
@@ -352,7 +436,9 @@ public class SceneCameraTests : GameTest
         Assert.Contains(commands, c => c.kind == GraphicsCommandKind.SetTarget && c.target is { } t && t.width == renderWidth && t.height == renderHeight);
         var last = commands.Last(c => c.kind == GraphicsCommandKind.Blit);
         Assert.Same(preview, last.target);
-        Assert.Equal(renderWidth, last.source!.width);
+        Assert.Equal((squeezedWidth, squeezedHeight), (last.source!.width, last.source.height));
+        if (squeezedWidth != renderWidth)
+            Assert.Contains(commands, c => c.kind == GraphicsCommandKind.Blit && c.source?.width == renderWidth && c.target == last.source);
         // the live view is as it was
         Assert.Same(liveTarget, camera.Camera.targetTexture);
         Assert.Equal(liveRect, camera.Camera.rect);

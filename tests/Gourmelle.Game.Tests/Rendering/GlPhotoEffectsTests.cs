@@ -12,7 +12,7 @@ public class GlPhotoEffectsTests
     const int Side = 160;
 
     /// <summary>A white ball on a grey floor, lit from above, seen at an angle, with <paramref name="effects"/> on the camera.</summary>
-    static string Scene(string effects, string extra = "") => $$"""
+    static string Scene(string effects, string extra = "", string floor = "effects/TestFloor") => $$"""
         objects:
           - name: Camera
             transform: { position: [0, 3, -4], rotation: [35, 0, 0] }
@@ -27,7 +27,7 @@ public class GlPhotoEffectsTests
             transform: { scale: [8, 1, 8] }
             components:
               - { type: MeshFilter, fields: { mesh: rendercheck/quad } }
-              - { type: MeshRenderer, fields: { materials: [effects/TestFloor] } }
+              - { type: MeshRenderer, fields: { materials: [{{floor}}] } }
           - name: Ball
             transform: { position: [0, 0.5, 0], scale: 2 }
             components:
@@ -36,17 +36,18 @@ public class GlPhotoEffectsTests
         {{extra}}
         """;
 
-    static Color32[] Render(RenderTestHost t, string scene, string name)
+    static Color32[] Render(RenderTestHost t, string scene, string name, int side = Side)
     {
         t.host.AddFile("effects/TestFloor.material.yaml", "shader: lit\ncolor: [0.6, 0.6, 0.6]\nkeywords: [AO]\n");
+        t.host.AddFile("effects/TestCloth.material.yaml", "shader: unlit\nmainTexture: textures/tablecloth\nmainTextureScale: [6, 6]\n");
         t.host.AddFile("effects/TestOcclusion.rendertarget.yaml", "width: 64\nheight: 64\ndepth: 16\n");
         t.host.LoadSceneFromText(name, scene);
         var camera = SceneObject.Find("Camera")!.GetComponent<Camera>()!;
-        camera.targetTexture = new RenderTarget(Side, Side);
+        camera.targetTexture = new RenderTarget(side, side);
         camera.aspect = 1;
         t.Step(3);
         var px = GlTestWindow.Read(camera.targetTexture);
-        var png = new Texture2D(Side, Side);
+        var png = new Texture2D(side, side);
         png.SetPixels32(px);
         File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"gourmelle-{name}.png"), png.EncodeToPNG());
         return px;
@@ -114,4 +115,42 @@ public class GlPhotoEffectsTests
         Assert.True(top.r > top.b + 60, $"far away is marked blurred (red): {top}");
         Assert.True(centre.r < 200 || centre.g > 150, $"the ball in focus is not marked: {centre}");
     }, assets);
+
+    [SkippableFact]
+    public void Depth_of_field_blurs_the_same_share_of_the_picture_at_every_size() => GlTestWindow.Run(t =>
+    {
+        using var log = Log.Capture();
+        // a checked cloth: in focus under the ball, blurred in full far behind it
+        const string Focus = """
+                  - { type: RenderDepth, fields: { depthObject: { ref: /Ball } } }
+                  - { type: DepthOfField, fields: { _filter: effects/DepthOfField, _passes: 1, _settings: [1.2, 1.0, 2] } }
+            """;
+        var small = Render(t, Scene(Focus, floor: "effects/TestCloth"), "depthoffield-160");
+        var large = Render(t, Scene(Focus, floor: "effects/TestCloth"), "depthoffield-320", 2 * Side);
+        var sharp = Render(t, Scene("", floor: "effects/TestCloth"), "depthoffield-sharp");
+        Assert.Empty(log.Messages(LogLevel.Error));
+
+        // the far floor: the top quarter of the picture, beside the ball
+        int y0 = Side * 3 / 4, y1 = Side - 2, x1 = Side / 6;
+        var columns = Enumerable.Range(1, x1).Concat(Enumerable.Range(Side - 2 - x1, x1)).ToArray();
+        float Step(Color32[] px, int x, int y) => Math.Abs(Luma(px[y * Side + x]) - Luma(px[y * Side + x + 1])) + Math.Abs(Luma(px[y * Side + x]) - Luma(px[(y + 1) * Side + x]));
+        float Steepest(Color32[] px) { float m = 0; for (int y = y0; y < y1; y++) foreach (int x in columns) m = Math.Max(m, Step(px, x, y)); return m; }
+        // sharp, the cloth's checks show; blurred, neighbours differ little
+        Assert.True(Steepest(sharp) > 100, $"the cloth should be checked: {Steepest(sharp)}");
+        Assert.True(Steepest(small) < 30, $"the far cloth should be blurred: {Steepest(small)}");
+        // twice the size, shrunk back: the same picture, not half the blur (a blur counted in texels differs by 7 or 8)
+        double difference = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            foreach (int x in columns)
+            {
+                n++;
+                float shrunk = (Luma(large[2 * y * 2 * Side + 2 * x]) + Luma(large[2 * y * 2 * Side + 2 * x + 1])
+                    + Luma(large[(2 * y + 1) * 2 * Side + 2 * x]) + Luma(large[(2 * y + 1) * 2 * Side + 2 * x + 1])) / 4;
+                difference += Math.Abs(shrunk - Luma(small[y * Side + x]));
+            }
+        Assert.True(difference / n < 4, $"the blur at twice the size differs by {difference / n} on average");
+    }, assets);
+
+    static float Luma(Color32 c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
 }

@@ -52,22 +52,21 @@ public class PhotoEffectsTests : GameTest
         return camera;
     }
 
+    static Texture? CameraImage(string material) => ((Material)Resources.LoadAtAssetPath("effects/" + material, typeof(Material))!).GetTexture("_CameraImage");
+
     [Fact]
-    public void Dual_filtering_halves_and_doubles_from_half_size_and_combines_onto_the_image()
+    public void Dual_filtering_halves_and_doubles_from_half_size_and_combines_with_the_image_into_the_destination()
     {
         WithDual(5);
         host.Step(1, Frame);
 
         var blits = Blits("Glow");
-        Assert.Equal(new[] { 0, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 3 }, blits.Take(12).Select(b => b.pass));
+        Assert.Equal(new[] { 0, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 3 }, blits.Select(b => b.pass));
         // halving truncates, so the way back up ends smaller than the half-size start
         Assert.Equal(new[] { 540, 270, 135, 67, 33, 16, 32, 64, 128, 256, 512 }, blits.Take(11).Select(b => b.target!.width));
-        var source = blits[0].source;
-        Assert.Same(source, blits[11].target); // combined onto the camera image
-        Assert.Equal(512, blits[11].source!.width);
-        var copy = blits[12];
-        Assert.Equal(("Blit", _view), (copy.material, copy.target));
-        Assert.Same(source, copy.source);
+        var combine = blits[11];
+        Assert.Equal((512, _view), (combine.source!.width, combine.target)); // no copy after it
+        Assert.Same(blits[0].source, CameraImage("Glow"));
         Assert.Equal(0, RenderTargetPool.inUseCount);
     }
 
@@ -135,8 +134,9 @@ public class PhotoEffectsTests : GameTest
         var combine = blits[1 + steps];
         Assert.Equal(2, combine.pass);
         Assert.Same(steps % 2 == 1 ? steps_[0].target : a, combine.source); // B after an odd count, A after an even one
-        Assert.Same(copyToQuarter.source, combine.target);
-        Assert.Same(_view, blits[^1].target);
+        Assert.Same(_view, combine.target);
+        Assert.Same(copyToQuarter.source, CameraImage("SoftGlow"));
+        Assert.Equal(2 + steps, blits.Count);
         Assert.Equal(0, RenderTargetPool.inUseCount);
     }
 
@@ -270,13 +270,20 @@ public class PhotoEffectsTests : GameTest
 
         Assert.True((dof.GetComponent<Camera>()!.depthTextureMode & DepthTextureMode.Depth) != 0);
         var blits = Blits("DepthOfField");
-        Assert.Equal(Enumerable.Repeat(0, 1 + 2 * passes).Append(1), blits.Take(2 + 2 * passes).Select(b => b.pass));
+        Assert.Equal(Enumerable.Repeat(0, 1 + 2 * passes).Append(1), blits.Select(b => b.pass));
         Assert.All(blits.Take(1 + 2 * passes), b => Assert.Equal((270, 0), (b.target!.width, b.target.depth)));
         var a = blits[0].target;
-        var combine = blits[1 + 2 * passes];
-        Assert.Same(a, combine.source);
-        Assert.Same(blits[0].source, combine.target);
-        Assert.Same(_view, blits[^1].target);
+        for (int i = 0; i < passes; i++)
+        {
+            Assert.Same(a, blits[1 + 2 * i].source);
+            Assert.Same(a, blits[2 + 2 * i].target);
+        }
+        var combine = blits[^1];
+        Assert.Equal((a, _view), (combine.source, combine.target));
+        Assert.Same(blits[0].source, CameraImage("DepthOfField"));
+        // the camera's own depth buffer is read, not a copy of it
+        Assert.Same(((RenderTarget)blits[0].source!).depthTexture, Shader.GetGlobalTexture("_CameraDepthTexture"));
+        Assert.DoesNotContain(RenderTestHost.device.commands, c => c.kind == GraphicsCommandKind.CopyDepth);
         Assert.Equal(0, RenderTargetPool.inUseCount);
     }
 

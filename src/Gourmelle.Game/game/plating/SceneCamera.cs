@@ -27,6 +27,8 @@ public sealed class SceneCamera : Behaviour
     const int PHOTO_SIDE = 1080;
     const int PHOTO_RENDER_HEIGHT = 1920;
     const float GYRO_START_DELAY = 0.5f;
+    /// <summary>Seconds a held view stays still before it is drawn again super-sampled.</summary>
+    const float REFINE_AFTER = 0.2f;
 
     [SerializeField] Camera? _camera;
     [SerializeField] CameraSettings? _settings = null;
@@ -36,6 +38,13 @@ public sealed class SceneCamera : Behaviour
     /// in the photo stages, and off while plating, where the view must stay sharp and quick.
     /// </summary>
     [SerializeField] Behaviour[] _photoEffects = Array.Empty<Behaviour>();
+
+    /// <summary>
+    /// While the outline is off (the photo stages, where the set stands still), the live view is
+    /// drawn again only when what it shows changed: the view (tilt), the set, the filter or its
+    /// strength, the target. Off for a table whose set moves by itself.
+    /// </summary>
+    [SerializeField] bool _holdStillView = true;
 
     PostProcessProfile? _profileCopy;
     bool _gyroEnabled = true;
@@ -55,6 +64,11 @@ public sealed class SceneCamera : Behaviour
     bool _outlineLookedUp;
     DepthTextureMode _photoDepthMode;
     bool _photoEffectsOff;
+    bool _holdingView;
+    bool _viewHeld;
+    bool _heldViewRefined;
+    float _heldSince;
+    HeldView _heldView;
 
     // class-wide: a device that was reduced once starts the next table reduced
     static int _fpsFailCount;
@@ -119,6 +133,13 @@ public sealed class SceneCamera : Behaviour
             transform.hasChanged = false;
             cameraUpdatedEvent?.Invoke();
         }
+        UpdateHeldView();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_camera != null) _camera!.renderEveryFrame = true;
+        _viewHeld = false;
     }
 
     protected override void OnDestroy() => ReleaseRenderTexture();
@@ -151,6 +172,99 @@ public sealed class SceneCamera : Behaviour
         if (_camera != null && ReferenceEquals(_camera!.targetTexture, _renderTexture)) _camera.targetTexture = null;
         DestroyImmediate(_renderTexture!);
         _renderTexture = null;
+    }
+
+    // ---- the held view --------------------------------------------------------------------------
+
+    /// <summary>What the live view was last drawn from; drawn again when any of it differs.</summary>
+    readonly record struct HeldView(ulong signature, RenderTarget target, Texture? lut, float contribution, bool graded);
+
+    /// <summary>Whether the live view is held now, drawn only when what it shows changed.</summary>
+    internal bool holdingView => _camera != null && _holdingView && _holdStillView && _camera!.targetTexture != null;
+
+    /// <summary>Whether the held picture is the super-sampled one.</summary>
+    internal bool heldViewRefined => _viewHeld && _heldViewRefined;
+
+    void UpdateHeldView()
+    {
+        if (_camera == null) return;
+        var camera = _camera!;
+        var target = camera.targetTexture;
+        if (!_holdingView || !_holdStillView || target == null)
+        {
+            camera.renderEveryFrame = true;
+            _viewHeld = false;
+            return;
+        }
+        var stage = camera.postProcessProfile?.colorLookup;
+        var view = new HeldView(camera.ComputeViewSignature(), target!, stage?.lut, stage?.contribution ?? 0f, stage?.isActive ?? false);
+        bool changed = !_viewHeld || view != _heldView;
+        // a changed view is drawn by this frame's rendering, after every update has run, as any camera
+        camera.renderEveryFrame = changed;
+        if (changed)
+        {
+            _heldView = view;
+            _viewHeld = true;
+            _heldViewRefined = false;
+            _heldSince = Time.unscaledTime;
+            return;
+        }
+        // a view that stays still is drawn once more, super-sampled as the photo is, so what the
+        // player looks at has smooth edges and fine detail; not on a device already found slow
+        if (!_heldViewRefined && !_downScaled && Time.unscaledTime - _heldSince >= REFINE_AFTER)
+        {
+            RenderSuperSampled(camera, target!);
+            _heldViewRefined = true;
+        }
+    }
+
+    /// <summary>Renders the live view at up to twice its side (at most the photo's render width) and squeezes it into <paramref name="target"/>.</summary>
+    internal static void RenderSuperSampled(Camera camera, RenderTarget target)
+    {
+        int side = Math.Min(2 * target.width, 2 * PHOTO_SIDE);
+        if (side <= target.width)
+        {
+            camera.Render();
+            return;
+        }
+        var render = RenderTarget.GetTemporary(side, side, 24);
+        RenderWhole(camera, render, physicalProjection: false);
+        Graphics.Blit(render, target);
+        RenderTarget.ReleaseTemporary(render);
+    }
+
+    /// <summary>
+    /// Renders the camera's whole view into <paramref name="into"/> and puts its target and viewport
+    /// back; with <paramref name="physicalProjection"/>, from its automatic physical projection,
+    /// and its own projection put back after.
+    /// </summary>
+    static void RenderWhole(Camera camera, RenderTarget into, bool physicalProjection)
+    {
+        var target = camera.targetTexture;
+        var viewport = camera.rect;
+        bool customProjection = camera.hasCustomProjection;
+        var projection = camera.projectionMatrix;
+        try
+        {
+            camera.targetTexture = into;
+            if (physicalProjection)
+            {
+                camera.ResetProjectionMatrix();
+                camera.usePhysicalProperties = true;
+            }
+            camera.rect = new Rect(0, 0, 1, 1);
+            camera.Render();
+        }
+        finally
+        {
+            camera.targetTexture = target;
+            camera.rect = viewport;
+            if (physicalProjection)
+            {
+                if (customProjection) camera.projectionMatrix = projection;
+                else camera.ResetProjectionMatrix();
+            }
+        }
     }
 
     // ---- frame-rate adaptation -----------------------------------------------------------------
@@ -309,13 +423,17 @@ public sealed class SceneCamera : Behaviour
         var outline = FindOutline();
         if (outline != null) outline!.enabled = on;
         SetPhotoEffects(!on);
+        _holdingView = !on;
+        _viewHeld = false;
+        // plating draws from this very frame on
+        if (on && _camera != null) _camera!.renderEveryFrame = true;
     }
 
     void SetPhotoEffects(bool on)
     {
         if (_photoEffects.Length == 0 || _camera == null || on == !_photoEffectsOff) return;
         var camera = _camera!;
-        // the depth texture is theirs: it costs a pass a frame, so it goes with them
+        // the depth texture is theirs, so it goes with them
         if (!on)
         {
             _photoDepthMode = camera.depthTextureMode;
@@ -388,29 +506,33 @@ public sealed class SceneCamera : Behaviour
         int widthOverHeight = rw / rh;
         camera.fieldOfView = widthOverHeight > 1 ? fov * widthOverHeight : fov;
 
-        var target = camera.targetTexture;
-        var viewport = camera.rect;
-        bool customProjection = camera.hasCustomProjection;
-        var projection = camera.projectionMatrix;
-        try
-        {
-            camera.targetTexture = render;
-            camera.ResetProjectionMatrix();
-            camera.usePhysicalProperties = true;
-            camera.rect = new Rect(0, 0, 1, 1);
-            camera.Render();
-        }
-        finally
-        {
-            camera.targetTexture = target;
-            camera.rect = viewport;
-            if (customProjection) camera.projectionMatrix = projection;
-            else camera.ResetProjectionMatrix();
-        }
+        RenderWhole(camera, render, physicalProjection: true);
         // the camera's aspect stays 1, so squeezing the tall render into the square keeps proportions
-        Graphics.Blit(render, result);
-        RenderTarget.ReleaseTemporary(render);
+        var image = Shrink(render, w);
+        Graphics.Blit(image, result);
+        RenderTarget.ReleaseTemporary(image);
         return result;
+    }
+
+    /// <summary>
+    /// Halves <paramref name="render"/> in each direction while it is at least twice
+    /// <paramref name="side"/> there (one filtered tap then averages two by two pixels), so the
+    /// last squeeze into the square reads every rendered pixel: a super-sampled photo has two by
+    /// three and a half of them for each of its own, which one tap alone would mostly skip.
+    /// </summary>
+    static RenderTarget Shrink(RenderTarget render, int side)
+    {
+        var image = render;
+        while (image.width >= 2 * side || image.height >= 2 * side)
+        {
+            int width = image.width >= 2 * side ? image.width / 2 : image.width;
+            int height = image.height >= 2 * side ? image.height / 2 : image.height;
+            var half = RenderTarget.GetTemporary(width, height);
+            Graphics.Blit(image, half);
+            RenderTarget.ReleaseTemporary(image);
+            image = half;
+        }
+        return image;
     }
 
     /// <summary>Renders the final photo, 1080 × 1080 from a super-sampled render, into <c>scenePhoto.photo</c>.</summary>

@@ -4,12 +4,16 @@ using com.quorvane.engine.rendering;
 /// A glow by dual filtering: a range pass picks what glows at half size, <see cref="_passes"/>
 /// halvings and as many doublings spread it, and a combine pass adds it onto the camera image.
 /// Material passes: 0 range, 1 down-sample, 2 up-sample, 3 combine; "_Settings" gets <see cref="_settings"/>.
+/// The combine writes the destination itself, adding the glow to the camera image it reads as
+/// "_CameraImage", rather than adding onto the camera image and copying that: one full-size
+/// pass a frame fewer.
 /// </summary>
 public sealed class DualFiltering : Behaviour, IImageEffect
 {
     const int RANGE = 0, DOWN = 1, UP = 2, COMBINE = 3;
 
     static readonly int s_settings = Shader.PropertyToID("_Settings");
+    static readonly int s_cameraImage = Shader.PropertyToID("_CameraImage");
 
     [SerializeField] int _passes = 5;
     [SerializeField] bool _debugRange = false;
@@ -36,8 +40,15 @@ public sealed class DualFiltering : Behaviour, IImageEffect
         }
         for (int i = 0; i < _passes; i++) current = Step(current, Half(current.width), Half(current.height), filter, DOWN);
         for (int i = 0; i < _passes; i++) current = Step(current, current.width * 2, current.height * 2, filter, UP);
-        if (!_debugBlur) Graphics.Blit(current, source, filter, COMBINE);
-        Graphics.Blit(_debugBlur ? current : source, destination);
+        if (_debugBlur)
+        {
+            Graphics.Blit(current, destination);
+        }
+        else
+        {
+            filter.SetTexture(s_cameraImage, source);
+            Graphics.Blit(current, destination, filter, COMBINE);
+        }
         RenderTarget.ReleaseTemporary(current);
     }
 

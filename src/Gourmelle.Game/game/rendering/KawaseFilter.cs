@@ -4,7 +4,9 @@ using com.quorvane.engine.rendering;
 /// A glow by Kawase blurring: a range pass picks what glows at a quarter of the size, one blur
 /// step per entry of <see cref="filterDistances"/> spreads it (each sampling at its distance), and
 /// a combine pass adds it onto the camera image. Material passes: 0 range, 1 blur step (distance
-/// in "_FilterDistance"), 2 combine; "_Settings" gets <see cref="_settings"/>.
+/// in "_FilterDistance"), 2 combine; "_Settings" gets <see cref="_settings"/>. The combine
+/// writes the destination itself, adding the glow to the camera image it reads as "_CameraImage":
+/// one full-size pass a frame fewer than adding onto the camera image and copying that.
 /// </summary>
 public sealed class KawaseFilter : Behaviour, IImageEffect
 {
@@ -12,6 +14,7 @@ public sealed class KawaseFilter : Behaviour, IImageEffect
 
     static readonly int s_settings = Shader.PropertyToID("_Settings");
     static readonly int s_filterDistance = Shader.PropertyToID("_FilterDistance");
+    static readonly int s_cameraImage = Shader.PropertyToID("_CameraImage");
 
     public float[] filterDistances = { 0, 1, 2, 3, 4, 4, 5, 6, 7 };
     [SerializeField] bool _debugRange = false;
@@ -41,8 +44,15 @@ public sealed class KawaseFilter : Behaviour, IImageEffect
         else
         {
             var blurred = BlurSteps(filter, filterDistances, a, b);
-            if (!_debugBlur) Graphics.Blit(blurred, source, filter, COMBINE);
-            Graphics.Blit(_debugBlur ? blurred : source, destination);
+            if (_debugBlur)
+            {
+                Graphics.Blit(blurred, destination);
+            }
+            else
+            {
+                filter.SetTexture(s_cameraImage, source);
+                Graphics.Blit(blurred, destination, filter, COMBINE);
+            }
         }
         RenderTarget.ReleaseTemporary(a);
         RenderTarget.ReleaseTemporary(b);
