@@ -144,8 +144,16 @@ public sealed partial class FirstSessionJourneyTests(ITestOutputHelper output) :
         return (drive, ann);
     }
 
-    /// <summary>The carousel moved one card on, <paramref name="cards"/> times, waiting for each snap.</summary>
-    static string SwipeOn(int cards) => string.Concat(Enumerable.Repeat("""
+    /// <summary>
+    /// The carousel moved one card on, <paramref name="cards"/> times, waiting for each snap; first the
+    /// greeting and a moment for the menu to settle after signing in (a swipe in its first moments was
+    /// seen to leave the first card in the middle).
+    /// </summary>
+    static string SwipeOn(int cards) => """
+        expect "Hello, Ann! Which table today?" 10
+        wait 1
+
+        """ + string.Concat(Enumerable.Repeat("""
         drag @"Scene Carousel" -220 0 0.3
         wait 0.8
 
