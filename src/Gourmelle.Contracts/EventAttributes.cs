@@ -19,4 +19,6 @@ public static class EventAttributes
     public const string Scenes = "SCENES";
     /// <summary>DEBUG_REMOVE_META: the string "true".</summary>
     public const string Commit = "COMMIT";
+    /// <summary>GET_RESULTS, optional: the string "true" when the results are fetched ahead, unseen by the player.</summary>
+    public const string Preload = "PRELOAD";
 }

@@ -46,10 +46,15 @@ public sealed class DriveTests : IDisposable
         Assert.Equal("tapped 1×", answer.GetProperty("text").GetString());
 
         // bad input gets its reason, and the driver goes on
-        Assert.Equal("unknown command 'fly' (wait, frames, tap, drag, key, type, tilt, shot, expect, expect-no, look)",
+        Assert.Equal("unknown command 'fly' (wait, frames, tap, drag, key, type, tilt, shot, expect, expect-no, look, memory)",
             (await drive.SendAsync("fly away")).GetProperty("error").GetString());
         Assert.StartsWith("\"Bon appétit\" is not on screen", (await drive.SendAsync("tap \"Bon appétit\"")).GetProperty("error").GetString());
         Assert.StartsWith("no input field has the focus", (await drive.SendAsync("type \"Ann\"")).GetProperty("error").GetString());
+        // what the game holds: the gallery's textures, and no photo cached
+        var memory = await drive.SendOkAsync("memory");
+        Assert.True(memory.GetProperty("textures").GetInt32() > 0);
+        Assert.Equal(0, memory.GetProperty("cachedPhotos").GetInt32());
+        Assert.True(memory.GetProperty("peakWorkingSetBytes").GetInt64() >= memory.GetProperty("workingSetBytes").GetInt64());
         await drive.SendOkAsync("tilt 0.5 -1");
         Assert.Equal(Path.Combine(_app.folder, "drive.png"), (await drive.SendOkAsync("shot drive.png")).GetProperty("file").GetString());
 

@@ -15,16 +15,6 @@ public sealed class MainMenuJourneyTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    static async Task Script(DriveSession drive, string lines)
-    {
-        foreach (var raw in lines.Split('\n'))
-        {
-            string line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            await drive.SendOkAsync(line, TimeSpan.FromSeconds(45));
-        }
-    }
-
     const string RegisterAnn = """
         expect "Welcome to the kitchen!" 30
         tap @"Name Field"
@@ -39,7 +29,7 @@ public sealed class MainMenuJourneyTests : IDisposable
     {
         GourmelleApp.SkipWithoutDisplay();
         await using var drive = _app.Drive();
-        await Script(drive, """
+        await drive.SendAllAsync("""
             expect "Welcome to the kitchen!" 30
             expect "What should the judges call you?"
             expect "Sign in with a user name"

@@ -1,3 +1,4 @@
+using com.quorvane.contracts;
 using Gourmelle.Journey.Tests.Support;
 using Xunit;
 

@@ -22,6 +22,8 @@ public class FtueProgressionTests
         { F.FirstPlateDone, (int)T.PhotoStored, 2, false, 0, false, F.SecondPlateDone },
         { F.SecondPlateDone, (int)T.ResultsViewed, 2, false, 0, false, F.SecondPlateDone },
         { F.SecondPlateDone, (int)T.ResultsViewed, 2, true, 0, false, F.ResultsShown },
+        // collecting a result that the list still showed counting down is seeing it
+        { F.SecondPlateDone, (int)T.RewardClaimed, 2, false, 1, false, F.ResultsShown },
         { F.ResultsShown, (int)T.PhotoStored, 3, false, 0, false, F.ThirdPlateDone },
         { F.SecondPlateDone, (int)T.PhotoStored, 3, false, 0, false, F.ThirdPlateDone },
         { F.ThirdPlateDone, (int)T.RewardClaimed, 3, false, 2, false, F.ThirdPlateDone },
@@ -39,7 +41,8 @@ public class FtueProgressionTests
         { F.WaitingForVote, (int)T.ResultReady, 4, false, 0, false, F.WaitingForVote },
         { F.WaitingForVote, (int)T.ResultReady, 4, false, 0, true, F.Finished },
         { F.Finished, (int)T.RewardClaimed, 4, false, 3, true, F.Finished },
-        { F.Finished, (int)T.RewardClaimed, 4, false, 4, true, F.ShownEnd },
+        // collecting the fourth result keeps the end question for the tables the player goes back to
+        { F.Finished, (int)T.RewardClaimed, 4, false, 4, true, F.Finished },
         { F.Finished, (int)T.EnterEvent, 4, false, 0, true, F.ShownEnd },
         { F.ShownEnd, (int)T.PhotoStored, 9, false, 0, true, F.ShownEnd },
     };

@@ -142,15 +142,17 @@ public abstract class JourneyTests(DbKind kind)
         Assert.Equal(F.ResultsShown, await Ftue());
         (await ann.ClaimAsync(first)).Ok();
 
-        // the first photo in drinks readied ice cream
+        // seeing the first results readied ice cream, as its card promises
         Assert.Equal((int)S.Ready, (await ann.SceneAsync("icecream")).State);
         (await ann.EventAsync(EventKeys.UnlockScene, new JsonObject { ["SCENE_ID"] = "icecream" })).Ok();
         var third = await Plate("icecream");
         Assert.Equal(F.ThirdPlateDone, await Ftue());
 
-        // the first vote set: the community's photos are there to judge
+        // the first vote set: the community's photos are there to judge; judging them readies the roast
+        Assert.Equal((int)S.Locked, (await ann.SceneAsync("roast")).State);
         Assert.True(await ann.VoteWholeSetAsync() > 0);
         Assert.Equal(F.VotingComplete, await Ftue());
+        Assert.Equal((int)S.Ready, (await ann.SceneAsync("roast")).State);
 
         await Play(TimeSpan.FromMinutes(3));
         Assert.True((await ann.ResultsAsync())[third]!["isReady"]!.GetValue<bool>());
@@ -175,7 +177,10 @@ public abstract class JourneyTests(DbKind kind)
         await using (var db = server.Db())
             Assert.All(db.Photos.Where(p => !p.IsCommunity).ToList(), p => Assert.True(p.Comparisons > 0, $"{p.SceneId} got no votes"));
 
+        // the fourth result collected on the results screen: the end question still waits for the tables
         (await ann.ClaimAsync(fourth)).Ok();
+        Assert.Equal(F.Finished, await Ftue());
+        (await ann.EventAsync(EventKeys.EnterEvent, new JsonObject { ["EVENT_ID"] = "tarts" })).Ok();
         Assert.Equal(F.ShownEnd, await Ftue());
     }
 }

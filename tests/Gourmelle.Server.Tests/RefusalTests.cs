@@ -64,6 +64,7 @@ public sealed class RefusalTests : IAsyncLifetime
         { EventKeys.StorePhotoData, "{}", HttpStatusCode.BadRequest, ErrorCodes.MissingField },
         { EventKeys.StorePhotoData, """{"DATA":"x"}""", HttpStatusCode.BadRequest, ErrorCodes.BadField },
         { EventKeys.DebugRemoveMeta, """{"COMMIT":"yes"}""", HttpStatusCode.BadRequest, ErrorCodes.BadField },
+        { EventKeys.GetResults, """{"PRELOAD":"yes"}""", HttpStatusCode.BadRequest, ErrorCodes.BadField },
         { EventKeys.DebugSetCompletedScenes, """{"SCENES":"tarts"}""", HttpStatusCode.BadRequest, ErrorCodes.BadField },
         { EventKeys.DebugSetCompletedScenes, """{"SCENES":["tarts","pizza"]}""", HttpStatusCode.NotFound, ErrorCodes.UnknownScene },
     };

@@ -64,6 +64,7 @@ public static class RawInput
     /// <summary>Step 1 of the frame.</summary>
     internal static void Poll()
     {
+        BackKey.NewFrame();
         (s_previous, s_current) = (s_current, s_previous);
         s_current.Clear();
         if (s_source is null)

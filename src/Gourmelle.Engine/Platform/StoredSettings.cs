@@ -20,6 +20,7 @@ public static class StoredSettings
     static string? s_path;
     static bool s_dirty;
     static double s_lastSave = double.NegativeInfinity;
+    static bool s_failing;
 
     public static string GetString(string key, string defaultValue = "") =>
         s_values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out string? s) ? s : defaultValue;
@@ -61,6 +62,9 @@ public static class StoredSettings
         var obj = new JsonObject();
         foreach (var (k, v) in s_values) obj[k] = v.DeepClone();
         string tmp = s_path + ".tmp";
+        // something left a folder where the temporary file goes: write beside it rather than fail every save
+        bool ownName = Directory.Exists(tmp);
+        if (ownName) tmp = $"{s_path}.{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(s_path)!);
@@ -73,16 +77,22 @@ public static class StoredSettings
             }
             File.Move(tmp, s_path, overwrite: true);
             s_dirty = false;
-            s_lastSave = EngineRuntime.clock();
+            s_failing = false;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Stored settings could not be saved: {e.Message}");
+            // said once until a save works again; the frame loop keeps trying, once a second
+            if (!s_failing) Log.Error($"Stored settings could not be saved: {e.Message}");
+            s_failing = true;
+            if (ownName) TryDelete(tmp);
         }
-        catch (UnauthorizedAccessException e)
-        {
-            Log.Error($"Stored settings could not be saved: {e.Message}");
-        }
+        s_lastSave = EngineRuntime.clock();
+    }
+
+    static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Opens the settings file of a data folder, replacing what is in memory.</summary>
@@ -90,6 +100,7 @@ public static class StoredSettings
     {
         s_values.Clear();
         s_dirty = false;
+        s_failing = false;
         s_lastSave = double.NegativeInfinity;
         s_path = Path.Combine(dataFolder, FileName);
         var root = DataFile.ReadJsonObject(s_path, "Stored settings file", "the settings start empty");

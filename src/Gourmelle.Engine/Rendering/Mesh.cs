@@ -23,7 +23,16 @@ public sealed class Mesh : EngineObject
     /// <summary>What the device holds for this mesh.</summary>
     internal object? deviceData;
 
-    public Mesh() => name = "Mesh";
+    static int s_live;
+
+    /// <summary>Meshes made and not yet destroyed, for leak checks.</summary>
+    public static int liveCount => Volatile.Read(ref s_live);
+
+    public Mesh()
+    {
+        name = "Mesh";
+        Interlocked.Increment(ref s_live);
+    }
 
     public int vertexCount => _vertices.Length;
 
@@ -191,5 +200,6 @@ public sealed class Mesh : EngineObject
     {
         GraphicsDevice.current.DestroyMesh(this);
         base.DestroyNow();
+        Interlocked.Decrement(ref s_live);
     }
 }

@@ -34,7 +34,7 @@ public sealed class RenderTarget : Texture
     static int s_live;
 
     /// <summary>Targets made and not yet destroyed (pooled ones included), for leak checks.</summary>
-    internal static int liveCount => Volatile.Read(ref s_live);
+    public static int liveCount => Volatile.Read(ref s_live);
 
     public RenderTarget(int width, int height, int depth = 24, RenderTargetFormat format = RenderTargetFormat.Default)
     {

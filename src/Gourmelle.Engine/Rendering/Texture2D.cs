@@ -25,7 +25,7 @@ public sealed class Texture2D : Texture
     static int s_live;
 
     /// <summary>Textures made and not yet destroyed, for leak checks.</summary>
-    internal static int liveCount => Volatile.Read(ref s_live);
+    public static int liveCount => Volatile.Read(ref s_live);
 
     /// <summary>Set by <see cref="Apply"/>; the device uploads and clears it.</summary>
     internal bool uploadPending = true;

@@ -274,6 +274,7 @@ public abstract class DropdownBase : Selectable, IPointerClickHandler, ISubmitHa
         if (_list == null) return;
         if (BackKey.wasPressed)
         {
+            BackKey.Use();
             Hide();
             return;
         }

@@ -6,7 +6,8 @@ namespace com.quorvane.engine.ui;
 
 /// <summary>
 /// A sprite in its rect: stretched (simple), 9-sliced by the sprite's border (corners keep their
-/// size, edges and centre stretch), tiled, or filled part way (a bar or a clock-hand sweep). With no
+/// size, edges and centre stretch), tiled, or filled part way (a bar or a clock-hand sweep; a bar of
+/// a bordered sprite is sliced over the filled part, so a pill bar keeps round ends). With no
 /// sprite it is a plain coloured rectangle. Its native size is the sprite's pixel size.
 /// </summary>
 public sealed class Image : Graphic, ILayoutElement
@@ -152,9 +153,10 @@ public sealed class Image : Graphic, ILayoutElement
         return b * s;
     }
 
-    void Sliced(UIMesh m, Color32 color)
+    void Sliced(UIMesh m, Color32 color) => Sliced(m, color, rect.rect);
+
+    void Sliced(UIMesh m, Color32 color, Rect r)
     {
-        var r = rect.rect;
         var b = ScaledBorder(r);
         var sp = _sprite!;
         var outer = sp.uvRect;
@@ -254,7 +256,9 @@ public sealed class Image : Graphic, ILayoutElement
                 if (fromEnd) { pr.yMin = r.yMax - h; pu.yMin = uv.yMax - vh; }
                 else { pr.height = h; pu.height = vh; }
             }
-            m.AddRect(pr, color, pu);
+            // a bar of a bordered sprite (a pill) keeps its ends round: the filled part is drawn sliced
+            if (hasBorder) Sliced(m, color, pr);
+            else m.AddRect(pr, color, pu);
             return;
         }
         if (amount >= 1f)

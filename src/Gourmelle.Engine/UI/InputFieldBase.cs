@@ -331,6 +331,8 @@ public abstract class InputFieldBase : Selectable, IUpdateSelectedHandler, IBegi
 
         if (RawInput.GetKeyDown(KeyCode.Escape))
         {
+            // Escape ends the typing, not the panel around the field
+            BackKey.Use();
             DeactivateInputField();
             eventData.Use();
             return;

@@ -35,6 +35,13 @@ public static class BackendEvents
     /// <summary>The player's submitted photos: script data keyed by photo data identifier.</summary>
     public static Task<BackendResponse> GetResultsAsync() => Send(EventKeys.GetResults, null);
 
+    /// <summary>
+    /// The same, fetched ahead while the player looks at something else: the server does not count it as
+    /// results seen, which would move the first-time flow on before the player has seen a result.
+    /// </summary>
+    public static Task<BackendResponse> PreloadResultsAsync() =>
+        Send(EventKeys.GetResults, new EventAttributeSet().Set(EventAttributes.Preload, "true"));
+
     /// <summary>Collects the prize of a result.</summary>
     public static Task<BackendResponse> ClaimRewardAsync(string photoId) =>
         Send(EventKeys.ClaimReward, new EventAttributeSet().Set(EventAttributes.PhotoId, photoId));

@@ -52,8 +52,13 @@ internal sealed class AccountService(Db db, Catalogue catalogue, ServerOptions o
         if (n == 0) throw ApiException.Unauthorized();
     }
 
-    /// <summary>Moves the tracked account's first-time flow after <paramref name="trigger"/>; saved with the context.</summary>
-    public async Task AdvanceFtueAsync(GourmelleDb context, Account account, FtueTrigger trigger, bool anyReadyResult = false, int claimedPlate = 0)
+    /// <summary>
+    /// Moves the tracked account's first-time flow after <paramref name="trigger"/>, and opens the scenes the new
+    /// state promises (through <paramref name="states"/> when the caller holds them, else loaded here); saved with
+    /// the context.
+    /// </summary>
+    public async Task AdvanceFtueAsync(GourmelleDb context, Account account, FtueTrigger trigger, bool anyReadyResult = false, int claimedPlate = 0,
+        SceneStates? states = null)
     {
         if (account.IsCommunity) return;
         var state = (FtueStateValue)account.FtueState;
@@ -64,6 +69,10 @@ internal sealed class AccountService(Db db, Catalogue catalogue, ServerOptions o
             fourthReady = await context.Photos.AnyAsync(p => p.AccountId == account.Id && p.Generation == generation && p.PlateNumber == 4 && p.IsReady);
         }
         var next = FtueProgression.Advance(state, trigger, new FtueFacts(account.PlateCount, anyReadyResult, claimedPlate, fourthReady));
-        if (next != state) account.FtueState = (int)next;
+        if (next == state) return;
+        account.FtueState = (int)next;
+        if (!SceneStates.OpensScenes(state, next)) return;
+        states ??= await SceneStates.LoadAsync(catalogue, context, account.Id);
+        states.OpenForProgress(next);
     }
 }

@@ -28,12 +28,15 @@ internal static class FtueProgression
     {
         (FtueTrigger.EnterEvent, S.None) => S.TutorialDone,
         (FtueTrigger.EnterEvent, S.TutorialDone) when facts.PlateCount == 0 => S.EnteredScene,
+        // only a new plating ends it: collecting the fourth result happens on the results screen, where the
+        // end question (shown by the tables) was not there to see yet
         (FtueTrigger.EnterEvent, S.Finished) => S.ShownEnd,
         (FtueTrigger.UnlockScene, S.FirstPlateDone) => S.UnlockAnimationDone,
         (FtueTrigger.ResultsViewed, S.SecondPlateDone) when facts.AnyReadyResult => S.ResultsShown,
+        // a result collected is a result seen, even when the list showed it still counting down
+        (FtueTrigger.RewardClaimed, S.SecondPlateDone) => S.ResultsShown,
         (FtueTrigger.ResultsViewed, S.ForthPlateDone) => S.WaitingForVote,
         (FtueTrigger.RewardClaimed, S.ThirdPlateDone) when facts.ClaimedPlate == 3 => S.ThirdPlateClaimed,
-        (FtueTrigger.RewardClaimed, S.Finished) when facts.ClaimedPlate == 4 => S.ShownEnd,
         (FtueTrigger.VoteSetFinished, S.ThirdPlateDone or S.ThirdPlateClaimed) => S.VotingComplete,
         (FtueTrigger.VoteSetFinished, S.ForthPlateDone) => S.WaitingForVote,
         _ => state,

@@ -61,12 +61,34 @@ internal sealed class SceneStates
         _db.SceneStates.Add(r);
     }
 
-    /// <summary>After a first photo in <paramref name="scene"/>: the next Locked scene in catalogue order becomes Ready.</summary>
+    /// <summary>
+    /// The first-time-flow states that open the second, third and fourth playable scenes, as their entry texts
+    /// promise: the first plate opens the second, the first results seen the third, the first vote set the fourth.
+    /// A state reached by catching up opens them too, so no player waits on a step they went round.
+    /// </summary>
+    private static readonly FtueStateValue[] OpenedAt = [FtueStateValue.FirstPlateDone, FtueStateValue.ResultsShown, FtueStateValue.VotingComplete];
+
+    /// <summary>Whether moving the first-time flow from <paramref name="from"/> to <paramref name="to"/> passes a state that opens a scene.</summary>
+    public static bool OpensScenes(FtueStateValue from, FtueStateValue to) => OpenedAt.Any(s => from < s && s <= to);
+
+    /// <summary>Makes Ready every still Locked scene that the first-time flow has opened by <paramref name="state"/>.</summary>
+    public void OpenForProgress(FtueStateValue state)
+    {
+        var scenes = _catalogue.PlayableScenes;
+        for (var i = 0; i < OpenedAt.Length && i + 1 < scenes.Count; i++)
+            if (state >= OpenedAt[i] && StateOf(scenes[i + 1]) == SceneStateValue.Locked)
+                Set(scenes[i + 1], SceneStateValue.Ready);
+    }
+
+    /// <summary>
+    /// After a first photo in <paramref name="scene"/>: beyond the scenes the first-time flow opens, the next Locked
+    /// scene in catalogue order becomes Ready.
+    /// </summary>
     public void OpenNextAfter(SceneInfo scene)
     {
         var scenes = _catalogue.PlayableScenes;
         var i = scenes.ToList().IndexOf(scene);
-        for (var j = i + 1; j < scenes.Count; j++)
+        for (var j = Math.Max(i + 1, OpenedAt.Length + 1); j < scenes.Count; j++)
         {
             if (StateOf(scenes[j]) == SceneStateValue.Locked)
             {

@@ -40,9 +40,9 @@ internal sealed class ClaimRewardHandler : IEventHandler
             account.Coins += prize.Coins;
             account.Gems += prize.Gems;
 
+            var states = await SceneStates.LoadAsync(c.Catalogue, db, account.Id);
             if (scene != null)
             {
-                var states = await SceneStates.LoadAsync(c.Catalogue, db, account.Id);
                 var current = states.StateOf(scene);
                 if (current is SceneStateValue.CanClaim or SceneStateValue.VotingTimed)
                 {
@@ -58,7 +58,7 @@ internal sealed class ClaimRewardHandler : IEventHandler
                 }
             }
             var plate = photo.Generation == account.Generation ? photo.PlateNumber : 0;
-            await c.Accounts.AdvanceFtueAsync(db, account, FtueTrigger.RewardClaimed, claimedPlate: plate);
+            await c.Accounts.AdvanceFtueAsync(db, account, FtueTrigger.RewardClaimed, claimedPlate: plate, states: states);
             await db.SaveChangesAsync();
             return prize;
         });

@@ -19,7 +19,7 @@ internal sealed class EnterEventHandler : IEventHandler
             var states = await SceneStates.LoadAsync(c.Catalogue, db, account.Id);
             if (states.StateOf(scene) != SceneStateValue.Unlocked)
                 throw ApiException.Conflict(ErrorCodes.WrongSceneState, $"Scene '{scene.Id}' is {states.StateOf(scene)}, not Unlocked.");
-            await c.Accounts.AdvanceFtueAsync(db, account, FtueTrigger.EnterEvent);
+            await c.Accounts.AdvanceFtueAsync(db, account, FtueTrigger.EnterEvent, states: states);
             await db.SaveChangesAsync();
         });
         return new JsonObject();

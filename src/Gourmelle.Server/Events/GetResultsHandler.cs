@@ -1,17 +1,23 @@
 using System.Text.Json.Nodes;
 using com.quorvane.contracts;
 using com.quorvane.server.accounts;
+using com.quorvane.server.api;
 using Microsoft.EntityFrameworkCore;
 
 namespace com.quorvane.server.events;
 
-/// <summary>GET_RESULTS: every photo of the caller, keyed by photo data identifier, oldest first.</summary>
+/// <summary>
+/// GET_RESULTS: every photo of the caller, keyed by photo data identifier, oldest first. Unless PRELOAD says the
+/// client only fetches them ahead, the answer counts as results the player has seen, which moves the first-time flow.
+/// </summary>
 internal sealed class GetResultsHandler : IEventHandler
 {
     public string Key => EventKeys.GetResults;
 
     public async Task<JsonObject> HandleAsync(EventContext c)
     {
+        var preload = c.Attributes.OptionalString(EventAttributes.Preload);
+        if (preload is not null and not "true") throw ApiException.BadRequest(ErrorCodes.BadField, "PRELOAD must be \"true\" when given.");
         await using var db = c.Db.Create();
         var photos = await db.Photos.AsNoTracking().Where(p => p.AccountId == c.AccountId).OrderBy(p => p.SubmittedAt).ToListAsync();
         var ids = photos.Select(p => p.Id).ToList();
@@ -39,6 +45,7 @@ internal sealed class GetResultsHandler : IEventHandler
             result[p.Id] = entry;
         }
 
+        if (preload is not null) return result;
         var state = (FtueStateValue)(await db.Accounts.AsNoTracking().Where(a => a.Id == c.AccountId).Select(a => (int?)a.FtueState).FirstOrDefaultAsync() ?? 0);
         if (state is FtueStateValue.SecondPlateDone or FtueStateValue.ForthPlateDone)
         {

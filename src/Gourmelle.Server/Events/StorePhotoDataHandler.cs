@@ -92,7 +92,7 @@ internal sealed class StorePhotoDataHandler : IEventHandler
                 upload.PhotoId = photo.Id;
                 states.Set(scene, SceneStateValue.VotingTimed, photo.VotingEndsAt / 1000);
                 if (firstInScene) states.OpenNextAfter(scene);
-                await c.Accounts.AdvanceFtueAsync(db, account, FtueTrigger.PhotoStored);
+                await c.Accounts.AdvanceFtueAsync(db, account, FtueTrigger.PhotoStored, states: states);
                 await db.SaveChangesAsync();
                 return photo.Id;
             });

@@ -20,7 +20,7 @@ internal sealed class UnlockSceneHandler : IEventHandler
             if (states.StateOf(scene) != SceneStateValue.Ready)
                 throw ApiException.Conflict(ErrorCodes.WrongSceneState, $"Scene '{scene.Id}' is {states.StateOf(scene)}, not Ready.");
             states.Set(scene, SceneStateValue.Unlocked);
-            await c.Accounts.AdvanceFtueAsync(db, account, FtueTrigger.UnlockScene);
+            await c.Accounts.AdvanceFtueAsync(db, account, FtueTrigger.UnlockScene, states: states);
             await db.SaveChangesAsync();
         });
         return new JsonObject();

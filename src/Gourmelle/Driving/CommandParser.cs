@@ -153,8 +153,11 @@ internal static class CommandParser
             case "look":
                 Count(t, cmd, "nothing", 1);
                 return new DriveCommand(CommandKind.Look, source);
+            case "memory":
+                Count(t, cmd, "nothing", 1);
+                return new DriveCommand(CommandKind.Memory, source);
             default:
-                throw new ParseException($"unknown command '{name}' (wait, frames, tap, drag, key, type, tilt, shot, expect, expect-no, look)");
+                throw new ParseException($"unknown command '{name}' (wait, frames, tap, drag, key, type, tilt, shot, expect, expect-no, look, memory)");
         }
     }
 

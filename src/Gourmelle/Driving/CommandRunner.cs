@@ -119,6 +119,10 @@ internal sealed class CommandRunner
                 _screen.Refresh();
                 answer = w => LookAnswer.Write(w, _screen);
                 return StepResult.Succeeded;
+            case CommandKind.Memory:
+                var memory = MemoryAnswer.Measure();
+                answer = memory.Write;
+                return StepResult.Succeeded;
             default:
                 return Fail("not a command the runner knows");
         }

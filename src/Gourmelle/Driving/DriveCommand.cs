@@ -17,6 +17,7 @@ internal enum CommandKind
     Expect,
     ExpectNo,
     Look,
+    Memory,
 }
 
 /// <summary>

@@ -67,8 +67,8 @@ internal sealed class InputScript : CommandDriver
             return false;
         }
         _next++;
-        // in a script, look prints its answer: a way to see what selectors can find
-        if (command.kind == CommandKind.Look) Console.Out.WriteLine(JsonAnswer.Ok(runner.answer));
+        // in a script, look and memory print their answers: what selectors can find, what the game holds
+        if (command.kind is CommandKind.Look or CommandKind.Memory) Console.Out.WriteLine(JsonAnswer.Ok(runner.answer));
         return true;
     }
 }

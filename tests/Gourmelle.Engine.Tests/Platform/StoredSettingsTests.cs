@@ -90,6 +90,37 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_where_the_temporary_file_goes_does_not_stop_saving()
+    {
+        Directory.CreateDirectory(Path.Combine(_data, "settings.json.tmp", "inside"));
+        using var log = Log.Capture();
+        using (var host = Start())
+        {
+            StoredSettings.SetInt("plates", 3);
+            host.Step(1.5f);
+            Assert.Contains("plates", File.ReadAllText(Path.Combine(_data, "settings.json")));
+        }
+        Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.Equal(["settings.json", "settings.json.tmp"], Directory.GetFileSystemEntries(_data, "settings*").Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_save_that_keeps_failing_is_logged_once_retried_once_a_second_and_works_once_it_can()
+    {
+        using var log = Log.Capture();
+        using var host = Start();
+        string file = Path.Combine(_data, "settings.json");
+        Directory.CreateDirectory(file);
+        StoredSettings.SetInt("plates", 4);
+        for (int frame = 0; frame < 300; frame++) host.Step(1f / 60);
+        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("Stored settings could not be saved", StringComparison.Ordinal));
+
+        Directory.Delete(file);
+        host.Step(1.5f);
+        Assert.Contains("plates", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void A_file_that_starts_with_a_byte_order_mark_is_read()
     {
         Directory.CreateDirectory(_data);

@@ -118,6 +118,36 @@ public class GlRenderingTests
         NearColor(Color.green, GlTestWindow.Read(again)[64 * 32 - 1]);
     });
 
+    [SkippableFact]
+    public void Destroyed_render_targets_give_their_colour_memory_back() => GlTestWindow.Run(t =>
+    {
+        // each 1024 x 1024 target holds 4 MB of colour; forty of them kept would be 160 MB more
+        long Resident()
+        {
+            using var process = System.Diagnostics.Process.GetCurrentProcess();
+            return process.WorkingSet64;
+        }
+        void MakeAndDestroy(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var target = new RenderTarget(1024, 1024, 0);
+                RenderTarget.active = target;
+                GL.Clear(false, true, Color.red);
+                // one pixel read back makes the driver really fill the target, without a 4 MB copy of our own
+                var probe = new Texture2D(1, 1);
+                probe.ReadPixels(new Rect(0, 0, 1, 1), 0, 0);
+                EngineObject.DestroyImmediate(probe);
+                RenderTarget.active = null;
+                EngineObject.DestroyImmediate(target);
+            }
+        }
+        MakeAndDestroy(5); // the driver's own first-use memory
+        long before = Resident();
+        MakeAndDestroy(40);
+        Assert.True(Resident() - before < 64_000_000, $"resident memory grew by {(Resident() - before) / 1e6:0} MB");
+    });
+
     static int WhiteWidth(Color32[] px, int row)
     {
         int n = 0;

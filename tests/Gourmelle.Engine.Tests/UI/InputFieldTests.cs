@@ -141,6 +141,31 @@ public class InputFieldTests : UITest
         Assert.Equal("-12", field.text);
     }
 
+    /// <summary>Counts the back key presses that reach the after-update pass, where the panels' back buttons look.</summary>
+    sealed class BackKeyWatch : com.quorvane.engine.core.Behaviour
+    {
+        public int presses;
+        protected override void LateUpdate()
+        {
+            if (BackKey.wasPressed) presses++;
+        }
+    }
+
+    [Fact]
+    public void Escape_while_typing_ends_the_editing_only_and_the_next_one_is_the_back_key_again()
+    {
+        var field = MakeField();
+        var watch = Add<BackKeyWatch>(field.rectTransform!);
+        Click(Center(field.rectTransform!));
+        Run(["type:ab", "Escape"]);
+        Assert.False(field.isFocused);
+        Assert.Equal("ab", field.text);
+        Assert.Equal(0, watch.presses);
+
+        Key("Escape");
+        Assert.Equal(1, watch.presses);
+    }
+
     [Fact]
     public void Enter_submits_and_ends_editing_a_press_elsewhere_only_ends_it_and_values_are_reported()
     {

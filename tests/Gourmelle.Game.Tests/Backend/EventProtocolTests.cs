@@ -14,6 +14,7 @@ public sealed class EventProtocolTests : BackendTest
         { "GET_VOTE_ITEMS_SL", () => BackendEvents.GetVoteItemsAsync(), """{"MAX_VOTES":5}""" },
         { "ADD_VOTE", () => BackendEvents.AddVoteAsync("p1", "p2"), """{"PHOTO_ID":"p1","OTHER_PHOTO_ID":"p2"}""" },
         { "GET_RESULTS", () => BackendEvents.GetResultsAsync(), "{}" },
+        { "GET_RESULTS", () => BackendEvents.PreloadResultsAsync(), """{"PRELOAD":"true"}""" },
         { "CLAIM_REWARD", () => BackendEvents.ClaimRewardAsync("p1"), """{"PHOTO_ID":"p1"}""" },
         { "DEBUG_FINISH_VOTING", () => BackendEvents.DebugFinishVotingAsync(), "{}" },
         { "DEBUG_SET_COMPLETED_SCENES", () => BackendEvents.DebugSetCompletedScenesAsync(new[] { "tarts", "drinks" }), """{"SCENES":["tarts","drinks"]}""" },

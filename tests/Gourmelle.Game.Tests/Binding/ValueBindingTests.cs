@@ -197,6 +197,33 @@ public class ValueBindingTests : GameTest
         Assert.Equal((1f, true, true), (group.alpha, group.interactable, group.blocksRaycasts));
     }
 
+    [Fact]
+    public void A_fade_in_plays_each_time_the_object_shows_after_its_first_value_and_a_hide_is_at_once()
+    {
+        var view = Load<UIVisibleBinding>(VisibleView("_fadeInSeconds: 0.2", active: false));
+        view.Value = true;
+        // the first value: as laid out, no fade
+        Assert.True(view.sceneObject.activeSelf);
+        Assert.Equal(1f, view.CanvasVis.alpha);
+
+        view.Value = false;
+        Assert.False(view.sceneObject.activeSelf);
+        view.Value = true;
+        Assert.True(view.sceneObject.activeSelf);
+        Assert.Equal(UIVisibleBinding.FADE_FROM, view.CanvasVis.alpha);
+        host.Step(4, Step);
+        Assert.InRange(view.CanvasVis.alpha, 0.05f, 0.95f);
+        host.Step(10, Step);
+        Assert.Equal(1f, view.CanvasVis.alpha);
+
+        // hidden mid-fade, it is gone at once and shows whole when nothing fades it in
+        view.Value = false;
+        view.Value = true;
+        view.Value = false;
+        Assert.False(view.sceneObject.activeSelf);
+        Assert.Equal(1f, view.CanvasVis.alpha);
+    }
+
     // ---- canvas groups ------------------------------------------------------------------------------
 
     UICanvasGroupBinding Group(string fields) => Load<UICanvasGroupBinding>($$"""

@@ -72,6 +72,24 @@ public sealed class MenuStateTests : MenuTest
         Assert.Equal(Libraries.StaticStrings.StringLibrary["FTUE_WARN_VOTE"], PopupMessage());
     }
 
+    [Fact]
+    public void A_card_whose_result_was_collected_after_its_countdown_ran_out_opens_its_event_again()
+    {
+        SignedInWith(PlayerProfile.FTUEState.SecondPlateDone, State("tarts", PlayerProfile.SceneState.VotingTimed, START - 60));
+        var tarts = Menu.SceneSelectPanel.SceneItems[0];
+        Assert.True(tarts.VotingReady);
+
+        // collected on the results screen: the server opens the table again, and the tables follow
+        _server.Answer("GET /api/v1/account", 200,
+            "{\"displayName\":\"Ann\",\"userId\":\"u1\",\"currencies\":{\"COINS\":550,\"GEM\":3},\"scriptData\":{\"ftue_state\":6,\"sceneStates\":[" + State("tarts", PlayerProfile.SceneState.Unlocked) + "]}}");
+        var refresh = PlayerProfile.RefreshAccountData();
+        WaitUntil(() => refresh.IsCompleted, "the refreshed profile");
+        Menu.MenuNavigation.OnPressedPlate();
+        tarts.OnPressed();
+        host.Step(Frame);
+        Assert.True(Shown(Detail), "the open table's event detail, not the results");
+    }
+
     [Theory]
     [InlineData(30, true)]
     [InlineData(90, false)]
@@ -112,6 +130,9 @@ public sealed class MenuStateTests : MenuTest
         SignedInWith(PlayerProfile.FTUEState.FirstPlateDone, State("tarts", PlayerProfile.SceneState.Unlocked) + "," + State("drinks", PlayerProfile.SceneState.Ready));
         var drinks = Menu.SceneSelectPanel.SceneItems[1];
         Assert.True(drinks.Locked);
+        // it says it has just opened, not that it is locked
+        Assert.True(CardShows(1, "Card/Preview/Lock/New Pill"));
+        Assert.False(CardShows(2, "Card/Preview/Lock/New Pill"));
         Menu.SceneSelectPanel.OnVisibleItemChanged(drinks);
         Menu.SceneSelectPanel.OnVisibleItemChanged(drinks);
         WaitUntil(() => Requests("/api/v1/events/UNLOCK_SCENE") > 0, "the unlock report");

@@ -20,7 +20,10 @@ public abstract class PlayerWithPlatesTest : ServerMenuTest
 
     internal BackendClient player = null!;
 
-    /// <summary>This device's player, named, with one plate in each scene given (each after the first unlocked first). Returns the photo data identifiers.</summary>
+    /// <summary>
+    /// This device's player, named, with one plate in each scene given (each after the first unlocked first; a
+    /// third after the first plate's result was collected, which is what opens it). Returns the photo data identifiers.
+    /// </summary>
     internal List<string> PreparePlayer(string name, params string[] scenes)
     {
         player = Client(Quick(server.BaseAddress));
@@ -28,6 +31,11 @@ public abstract class PlayerWithPlatesTest : ServerMenuTest
         var photos = new List<string>();
         for (int i = 0; i < scenes.Length; i++)
         {
+            if (i == 2)
+            {
+                Send(EventKeys.DebugFinishVoting);
+                Send(EventKeys.ClaimReward, EventAttributes.PhotoId, photos[0]);
+            }
             if (i > 0) Send(EventKeys.UnlockScene, EventAttributes.SceneId, scenes[i]);
             photos.Add(Plate(player, scenes[i]));
         }

@@ -90,7 +90,7 @@ public sealed class ResultsTests : PlayerWithPlatesTest
         string time = com.quorvane.utils.Utils.EpochToUTC((long)tart.timeStamp).ToLocalTime().ToString(CultureInfo.CurrentCulture);
         Assert.Equal(("Mira:", "Those berries!", time), (TextOf(comments + "/Comment/Name"), TextOf(comments + "/Comment/Message"), TextOf(comments + "/Comment/Time")));
 
-        // the view fades in, the stars fill to 4/5 in half a second, then the tiers are revealed one a second
+        // the view fades in, the stars fill to 4/5 in half a second, then the tiers, all laid out at once, are revealed one a second
         var detail = Results.DetailPanel;
         var states = new List<string>();
         for (float t = 0; t < 4.5f; t += Frame)
@@ -100,13 +100,31 @@ public sealed class ResultsTests : PlayerWithPlatesTest
             if (states.Count == 0 || states[^1] != now) states.Add(now);
         }
         Assert.Equal(0.8f, StarFill.HeldAt(detail.StarFillObject), 3);
-        Assert.Equal(new[] { "", "0", "1", "1,0", "1,1", "1,1,0", "1,1,2" }, states);
+        Assert.Equal(new[] { "", "0,0,0", "1,0,0", "1,1,0", "1,1,2" }, states);
 
         // back to the lists, stars held at the rating
         hands.Click(ResultDetail + "/Card/Back");
         Assert.True(Shown(ResultsWindow + "/Lists"));
         Assert.Equal(0.8f, StarFill.HeldAt(tart.StarFillObject), 3);
         Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Results_fetched_ahead_at_sign_in_leave_the_first_time_flow_until_the_player_opens_them()
+    {
+        var photos = PreparePlayer("Ann", "tarts", "drinks");
+        Send(EventKeys.DebugFinishVoting);
+        using var log = Log.Capture();
+        OpenPlayersMenu();
+        WaitUntil(() => log.Messages(LogLevel.Info).Count(m => m.StartsWith("Precached image ", StringComparison.Ordinal)) == 2, "the photos fetched ahead");
+        Await(PlayerProfile.RefreshAccountData(), "the server's word");
+        Assert.Equal(PlayerProfile.FTUEState.SecondPlateDone, PlayerProfile.Instance.CurrentFTUEState);
+
+        OpenResults();
+        ReadyTart(photos[0]);
+        Assert.Equal(PlayerProfile.FTUEState.ResultsShown, PlayerProfile.Instance.CurrentFTUEState);
+        // and seeing them opens the parlour, as its card says
+        Assert.Equal(PlayerProfile.SceneState.Ready, PlayerProfile.GetSceneLockState(Libraries.SceneLibrary.GetByName("icecream")!));
     }
 
     UIResultsItem ReadyTart(string photoId)

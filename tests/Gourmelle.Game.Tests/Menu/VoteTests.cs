@@ -1,3 +1,4 @@
+using Microsoft.EntityFrameworkCore;
 using com.quorvane.engine.ui;
 using com.quorvane.foodgame;
 using com.quorvane.foodgame.ui;
@@ -31,6 +32,9 @@ public sealed class VoteTests : PlayerWithPlatesTest
         hands.Click(Tabs + "/Vote Tab");
         Assert.Equal(Libraries.StaticStrings.StringLibrary["VOTE_FTUE"], PopupMessage());
         PressPopupButton(1);
+        // the top bar asks what this tab is for, not which table
+        Assert.Equal("Hello, Ann! Ready to judge?", TextOf("Canvas/TopBar/Greeting Vote"));
+        Assert.False(Shown("Canvas/TopBar/Greeting"));
 
         var picked = new List<(string winner, string loser)>();
         for (int pair = 0; pair < 3; pair++)
@@ -82,6 +86,23 @@ public sealed class VoteTests : PlayerWithPlatesTest
         Assert.Equal(1, GameAnalytics.GetNumTimesEventBeenCompleted(GameAnalytics.EventKeys.FTUE19_VOTE_START));
         Assert.Equal(1, GameAnalytics.GetNumTimesEventBeenCompleted(GameAnalytics.EventKeys.FTUE20_VOTE_FINISH));
         Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_set_fetched_ahead_half_an_hour_before_the_window_opens_is_fetched_again_so_its_votes_count()
+    {
+        AnnAndThreeChefs(out _);
+        OpenPlayersMenu();
+        WaitUntil(() => Vote.CachedImageCount == 3, "the set fetched ahead with its photos");
+        // the server's pairs expire after 30 minutes; the player comes back 31 minutes later
+        server.Query(db => db.VoteIssues.ExecuteUpdateAsync(s => s.SetProperty(i => i.ExpiresAt, 0L)));
+        host.Step(62, 30f);
+
+        hands.Click(Tabs + "/Vote Tab");
+        PressPopupButton(1);
+        WaitForPair();
+        hands.Click(PhotoA);
+        WaitUntil(() => server.StoredVotes().Count == 1, "the vote counted");
     }
 
     [Fact]

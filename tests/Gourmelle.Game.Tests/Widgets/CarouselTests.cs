@@ -225,4 +225,17 @@ public class CarouselTests : WidgetTest
             AssertNear(200 + 100 * share, Rect($"Canvas/Strip/Content/Item{i}").sizeDelta.x, 0.1f);
         }
     }
+
+    [Fact]
+    public void A_hidden_item_is_never_snapped_to()
+    {
+        LoadCanvas(Strip("{ type: UICarouselView, fields: { _velocityScale: 0, _snapSpeed: 0.5 } }"));
+        Item(1).sceneObject.SetActive(false);
+        // the content stopped where the hidden item's place is nearest: the snap goes to a shown neighbour
+        scroll.horizontalNormalizedPosition = 1f / (Items - 1);
+        carousel.SelectClosestTarget(false);
+        host.Step(Frame);
+        Assert.NotEqual("Item1", carousel.SelectedObject!.name);
+        AssertNear(0, InView(strip, Rect("Canvas/Strip/Content/" + carousel.SelectedObject.name)).x, 0.5f);
+    }
 }

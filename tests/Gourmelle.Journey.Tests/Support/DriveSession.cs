@@ -79,12 +79,36 @@ public sealed class DriveSession : IAsyncDisposable
         return answer;
     }
 
+    /// <summary>
+    /// Sends each command of <paramref name="lines"/> (one a line; blank lines and # comments are skipped),
+    /// failing the test with the app's reason at the first that is not ok.
+    /// </summary>
+    public async Task SendAllAsync(string lines, TimeSpan? timeout = null)
+    {
+        foreach (var raw in lines.Split('\n'))
+        {
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            await SendOkAsync(line, timeout ?? TimeSpan.FromSeconds(45));
+        }
+    }
+
     /// <summary>Ends the input, waits for the app to exit and returns how it ended.</summary>
     public async Task<AppRun> EndAsync(TimeSpan? timeout = null)
     {
         if (_run is not null) return _run;
         _process.StandardInput.Close();
         await GourmelleApp.WaitForExit(_process, timeout ?? TimeSpan.FromSeconds(30), _stdout, _stderr);
+        _run = _app.Result(_process.ExitCode, await _stdout, await _stderr);
+        return _run;
+    }
+
+    /// <summary>Ends the app at once, as a crash or a power cut would, and returns how far it got.</summary>
+    public async Task<AppRun> KillAsync()
+    {
+        if (_run is not null) return _run;
+        _process.Kill(entireProcessTree: true);
+        await _process.WaitForExitAsync();
         _run = _app.Result(_process.ExitCode, await _stdout, await _stderr);
         return _run;
     }

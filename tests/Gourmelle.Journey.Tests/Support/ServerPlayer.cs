@@ -89,6 +89,9 @@ public sealed class ServerPlayer : IDisposable
         var photos = new List<string> { await PlateAsync("tarts", 1) };
         await UnlockAsync("drinks");
         photos.Add(await PlateAsync("drinks", 2));
+        // seeing a first result is what opens the parlour
+        await EventAsync(EventKeys.DebugFinishVoting);
+        await EventAsync(EventKeys.GetResults);
         await UnlockAsync("icecream");
         photos.Add(await PlateAsync("icecream", 3));
         return photos;
@@ -107,6 +110,12 @@ public sealed class ServerPlayer : IDisposable
         }
         return items.Count;
     }
+
+    /// <summary>The player's results, as the results screen reads them (counted as seen by the first-time flow).</summary>
+    public async Task<JsonObject> ResultsAsync() => await EventAsync(EventKeys.GetResults);
+
+    /// <summary>Collects a ready result's prizes.</summary>
+    public Task<JsonObject> ClaimAsync(string photoId) => EventAsync(EventKeys.ClaimReward, new JsonObject { [EventAttributes.PhotoId] = photoId });
 
     public async Task<JsonObject> AccountAsync()
     {

@@ -275,7 +275,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     static void UnloadTarget(TargetData d)
     {
-        RlGl.UnloadFramebuffer(d.fbo); // frees its attachments too
+        // raylib's framebuffer unload deletes the depth attachment only: the colour texture is ours to delete
+        RlGl.UnloadFramebuffer(d.fbo);
+        RlGl.UnloadTexture(d.color);
     }
 
     public void SetRenderTarget(RenderTarget? target, RectInt viewport)

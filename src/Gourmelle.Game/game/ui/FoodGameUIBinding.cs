@@ -110,6 +110,8 @@ public sealed class FoodGameUIBinding : UIBinding
         }
         SetSceneProjectionMatrix();
         ShowPlatingMenu();
+        // the moment the player can plate: the journeys time the way here from the log
+        Log.Info("Table ready: " + (SceneLoader.Instance == null || SceneLoader.Instance.CurrentScene == null ? "" : SceneLoader.Instance.CurrentScene.name));
     }
 
     // The camera view settles as the canvas scales and lays out, and changes when the window is

@@ -166,6 +166,9 @@ public static class ImageCacher
 
     internal static int heldCount => _textureCache.Count;
 
+    /// <summary>Photos held decoded in memory now (the destroyed ones left out), for leak checks.</summary>
+    public static int heldTextureCount => _textureCache.Values.Count(t => t != null);
+
     internal static IReadOnlyList<string> fetchOrder => _lastAccessTime;
 
     static string PathOf(string? id) => Path.Combine(Application.persistentDataPath, FOLDER, id ?? "");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using com.quorvane.engine.math;
 using com.quorvane.engine.net;
@@ -61,6 +62,8 @@ public sealed class UIFinalPhotoPanel : IContext, IUIFinalPhotoPanel
     string? _imageId;
     bool _cached;
     bool _stored;
+    // when the player shot this photo (realtime seconds), for the log's figure; -1 before a shot
+    double _shotAt = -1;
 
     public UIFinalPhotoPanel(FoodGameUIBinding binding, Action onContinue, Action onCancel)
     {
@@ -134,6 +137,7 @@ public sealed class UIFinalPhotoPanel : IContext, IUIFinalPhotoPanel
         _imageId = null;
         _cached = false;
         _stored = false;
+        _shotAt = -1;
         // a new shot replaces the photo of an earlier one
         var logic = _binding.GameLogic;
         var record = logic == null ? null : logic.FinalPhoto;
@@ -146,6 +150,7 @@ public sealed class UIFinalPhotoPanel : IContext, IUIFinalPhotoPanel
 
     void SubmitImage()
     {
+        if (_shotAt < 0) _shotAt = Time.realtimeSinceStartupAsDouble;
         _running = true;
         _UploadingPhoto.Value = true;
         _binding.StartRoutine(Submission());
@@ -272,6 +277,8 @@ public sealed class UIFinalPhotoPanel : IContext, IUIFinalPhotoPanel
                 NotificationIcon.Message, new Color32(0, 0, 0, 255));
             _VisibleVotingMessage.Value = true;
         }
+        // how long the player waited on the photo: from the shot, retries included, to its record stored and told
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Photo in voting {0:0} ms after the shot", (Time.realtimeSinceStartupAsDouble - _shotAt) * 1000));
         Log.Info(response.JSONString);
         _running = false;
     }

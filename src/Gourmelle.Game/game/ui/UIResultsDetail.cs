@@ -99,11 +99,12 @@ public sealed class UIResultsDetail : IContext, IUIResultsDetail
         var scene = Libraries.SceneLibrary.GetByName(item.sceneID);
         if (scene == null) yield break;
         Prizes.Clear();
-        foreach (var prize in scene.prizes)
+        // every tile is laid out from the start, so the row never reflows as the tiers turn won or missed
+        foreach (var prize in scene.prizes) Prizes.Add(new UIPrizeReward(prize));
+        for (int i = 0; i < Prizes.Count; i++)
         {
-            var tier = new UIPrizeReward(prize);
-            Prizes.Add(tier);
             yield return Utils.waitHalfSecond;
+            var tier = Prizes[i];
             tier.State = (int)(item.rating >= tier.NumStars ? UIPrizeReward.PrizeState.Achieved : UIPrizeReward.PrizeState.Notachieved);
             yield return Utils.waitHalfSecond;
         }

@@ -178,7 +178,7 @@ public sealed class UIResultsPanel : IContext
     /// <summary>Fills the image cache with the photos of the player's results, so that the screen opens with them; failures are skipped.</summary>
     public async void Precache()
     {
-        var answer = await BackendEvents.GetResultsAsync();
+        var answer = await BackendEvents.PreloadResultsAsync();
         if (_binding == null) return;
         if (!answer.HasErrors && answer.ScriptData is { } results)
             foreach (var key in results.Keys)

@@ -28,6 +28,8 @@ public sealed class UISceneItem : IContext, IUISceneItem
     readonly ContextGetter<SceneObject?> _AnimationGO = new();
     // a table still to come: the card says so instead of "locked"
     readonly ContextSetter<bool> _Unavailable = new(false);
+    // ready to unlock: the card says it has just opened rather than "locked", until its unlock plays
+    readonly ContextSetter<bool> _ReadyToOpen = new(false);
 
     readonly MainMenuUIBinding _binding;
     readonly SceneDefinition _sceneDefinition;
@@ -65,7 +67,7 @@ public sealed class UISceneItem : IContext, IUISceneItem
 
     public ContextList<UIPrizeReward> ScenePrizes => _ScenePrizes.List;
 
-    /// <summary>The countdown ran out: a tap leads to the results.</summary>
+    /// <summary>The countdown ran out: a tap leads to the results, until the card leaves voting.</summary>
     public bool VotingReady => _votingReady;
 
     public void UpdateState(PlayerProfile.SceneState state)
@@ -78,7 +80,10 @@ public sealed class UISceneItem : IContext, IUISceneItem
             _Unavailable.Value = true;
             return;
         }
+        // a card out of voting (its result collected) is no longer "over, see your stars": a tap opens its event
+        if (state != PlayerProfile.SceneState.VotingTimed) _votingReady = false;
         _Locked.Value = state is PlayerProfile.SceneState.Locked or PlayerProfile.SceneState.Ready;
+        _ReadyToOpen.Value = state == PlayerProfile.SceneState.Ready;
         _VisibleVoting.Value = state == PlayerProfile.SceneState.VotingTimed;
     }
 
@@ -92,7 +97,11 @@ public sealed class UISceneItem : IContext, IUISceneItem
         if (animation == null || !animation.Play()) OnAnimationDone(0);
     }
 
-    public void OnAnimationDone(int data) => _Locked.Value = false;
+    public void OnAnimationDone(int data)
+    {
+        _Locked.Value = false;
+        _ReadyToOpen.Value = false;
+    }
 
     /// <summary>The countdown to <paramref name="submitTime"/> (Unix seconds), in whole minutes; done when under a minute is left.</summary>
     public void RefreshTime(long submitTime)

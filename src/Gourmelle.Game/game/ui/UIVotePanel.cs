@@ -23,6 +23,9 @@ public sealed class UIVotePanel : IContext
     const float PAIR_WAIT_SECONDS = 20f;
     const float SHRUNK_SCALE = 0.75f;
     const float SHRINK_SECONDS = 0.5f;
+    // the server keeps a set's pairs for 30 minutes; a set fetched ahead longer ago than this is
+    // fetched again on opening, leaving the player time to judge it before its pairs expire
+    const float FETCHED_SET_FRESH_SECONDS = 25 * 60f;
 
     readonly ContextSetterGetter<bool> _Visible = new();
     readonly ContextSetter<bool> _VisibleContinue = new();
@@ -44,6 +47,7 @@ public sealed class UIVotePanel : IContext
     bool _pairShown;
     bool _precaching;
     bool _precacheAnswered;
+    double _precacheAnsweredAt;
     int _totalVotes = BackendEvents.MAX_VOTES;
     int _votedCount;
     Routine? _getAllPhotos;
@@ -91,6 +95,9 @@ public sealed class UIVotePanel : IContext
     public void Show()
     {
         if (Visible) return;
+        // votes on expired pairs would be refused unseen: a stale set is replaced by a fresh one
+        if (_precaching && _precacheAnswered && Time.realtimeSinceStartupAsDouble - _precacheAnsweredAt > FETCHED_SET_FRESH_SECONDS)
+            _precaching = false;
         if (!_precaching)
         {
             DestroyImages();
@@ -133,6 +140,7 @@ public sealed class UIVotePanel : IContext
         }
         TakeSet(response);
         _precacheAnswered = true;
+        _precacheAnsweredAt = Time.realtimeSinceStartupAsDouble;
         StartPhotoLoading();
     }
 

@@ -7,7 +7,9 @@ namespace com.quorvane.ui;
 /// <summary>
 /// Shows or hides its own object from a bound bool, or from a bound int compared with
 /// <see cref="flagValue"/>: by activating the object, or through a canvas group, optionally after a
-/// delay. When editor events are wired it raises them instead (or as well, with
+/// delay. With <see cref="_fadeInSeconds"/> the object fades in each time it shows (not for the
+/// first value, so a screen opens as it was laid out); hiding is always at once, so nothing on its
+/// way out still takes a tap. When editor events are wired it raises them instead (or as well, with
 /// <see cref="_applyVisiblityAndEvent"/>).
 /// </summary>
 public sealed class UIVisibleBinding : UIBaseBinding
@@ -33,12 +35,16 @@ public sealed class UIVisibleBinding : UIBaseBinding
     public float delayIn;
     public float delayOut;
     [SerializeField] bool _useCanvasGroupVis = false;
+    /// <summary>Seconds over which the object fades in when it shows (unscaled time); 0 shows it at once.</summary>
+    [SerializeField] float _fadeInSeconds = 0f;
+    internal const float FADE_FROM = 0.04f;
 
     Action? _cachedAction;
     bool _pendingValue;
     Sequence _activeSequence;
     CanvasGroup? _canvasGroup;
     bool _created;
+    bool _applied;
 
     public float DelayIn => delayIn;
     public int FlagValue => flagValue;
@@ -56,6 +62,12 @@ public sealed class UIVisibleBinding : UIBaseBinding
     }
 
     protected override void Awake() => Create();
+
+    protected override void OnDestroy()
+    {
+        if (_canvasGroup != null) Tweens.KillByTarget(_canvasGroup);
+        base.OnDestroy();
+    }
 
     void Create()
     {
@@ -126,8 +138,27 @@ public sealed class UIVisibleBinding : UIBaseBinding
     void Apply(bool visible)
     {
         CancelPending();
-        if (_useCanvasGroupVis) SetGroup(CanvasVis, visible);
-        else CachedGO.SetActive(visible);
+        bool first = !_applied;
+        _applied = true;
+        if (_useCanvasGroupVis)
+        {
+            SetGroup(CanvasVis, visible);
+            return;
+        }
+        var go = CachedGO;
+        if (_fadeInSeconds > 0f)
+        {
+            var group = CanvasVis;
+            Tweens.KillByTarget(group);
+            group.alpha = 1f;
+            if (visible && !first && !go.activeSelf)
+            {
+                // from a trace, not from nothing: the panel takes taps from its first frame, so it is on screen from then too
+                group.alpha = FADE_FROM;
+                group.TweenAlpha(1f, _fadeInSeconds).SetEase(Ease.OutQuad).SetUnscaledTime();
+            }
+        }
+        go.SetActive(visible);
     }
 
     static void SetGroup(CanvasGroup group, bool visible)

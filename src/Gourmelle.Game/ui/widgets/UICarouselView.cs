@@ -91,7 +91,8 @@ public sealed class UICarouselView : UIBehaviour, IPointerDownHandler, IBeginDra
         for (int i = 0; i < content.childCount; i++)
         {
             var child = content.GetChild(i);
-            if (IsIgnored(child)) continue;
+            // a hidden item (a card hidden by its state) is out of the row: never snap to where it last was
+            if (IsIgnored(child) || !child.sceneObject.activeSelf) continue;
             Vector2 p = view.InverseTransformPoint(child.position);
             float d = (p + carried).magnitude;
             // a later child must be strictly nearer, so ties go to the earlier one
