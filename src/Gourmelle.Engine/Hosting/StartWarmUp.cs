@@ -7,8 +7,8 @@ namespace com.quorvane.engine.hosting;
 
 /// <summary>
 /// A head start for the first frames, on a pool thread while the window opens: it loads the native
-/// image and font library and runs, once, the code that decodes pictures, rasterises glyphs and
-/// reads data files, so the main thread finds it compiled. It reads files and touches no engine
+/// image and font library, indexes the types data files name, and runs, once, the code that decodes
+/// pictures, rasterises glyphs and reads data files, so the main thread finds it compiled. It reads files and touches no engine
 /// state, so it never races the main thread; whatever it does not finish, the main thread does as
 /// it would have anyway.
 /// </summary>
@@ -21,6 +21,8 @@ internal static class StartWarmUp
     {
         try
         {
+            // the data files' type names first: the first scene's objects need them
+            TypeResolver.Prepare();
             DecodeAPicture(assetsPath);
             RasteriseAGlyph();
             if (firstScene is not null) ReadAScene(assetsPath, firstScene);

@@ -12,7 +12,14 @@ internal static class TypeResolver
     static Dictionary<string, List<Type>>? s_bySimpleName;
     static Dictionary<string, Type>? s_byFullName;
     static Dictionary<string, List<Type>>? s_byAssetMenu;
+    static readonly HashSet<Assembly> s_seen = new();
     static int s_assemblyCount;
+
+    /// <summary>Reads the loaded assemblies' types now (the start's warm-up does, off the main thread).</summary>
+    public static void Prepare()
+    {
+        lock (s_lock) EnsureIndex();
+    }
 
     public static Type? Resolve(string name, Type requiredBase, out string? problem)
     {
@@ -86,39 +93,43 @@ internal static class TypeResolver
         }
     }
 
+    // Assemblies keep loading while the game starts (the embedded server's among them), and a name
+    // the index does not hold sends the lookup back here: so only assemblies not seen before are read.
     static void EnsureIndex()
     {
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         if (s_byFullName is not null && assemblies.Length == s_assemblyCount) return;
+        s_byFullName ??= new Dictionary<string, Type>(StringComparer.Ordinal);
+        s_bySimpleName ??= new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        s_byAssetMenu ??= new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         var engine = typeof(TypeResolver).Assembly;
-        var relevant = assemblies
-            .Where(a => !a.IsDynamic && (a == engine || a.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name)))
+        string? engineName = engine.GetName().Name;
+        var fresh = assemblies
+            .Where(a => s_seen.Add(a) && !a.IsDynamic && (a == engine || a.GetReferencedAssemblies().Any(r => r.Name == engineName)))
             .OrderBy(a => a == engine ? 1 : 0) // the game's assemblies first
             .ToList();
-        var bySimple = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
-        var byMenu = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        foreach (var a in relevant)
+        foreach (var a in fresh) Add(a, a == engine);
+        s_assemblyCount = assemblies.Length;
+    }
+
+    static void Add(Assembly assembly, bool isEngine)
+    {
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+        foreach (var t in types)
         {
-            Type[] types;
-            try { types = a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var t in types)
+            if (t.FullName is null || t.IsGenericTypeDefinition) continue;
+            // a full name the game and the engine share is the game's, whichever loaded first
+            if (!s_byFullName!.TryAdd(t.FullName, t) && !isEngine && s_byFullName[t.FullName].Assembly == typeof(TypeResolver).Assembly)
+                s_byFullName[t.FullName] = t;
+            if (!s_bySimpleName!.TryGetValue(t.Name, out var l)) s_bySimpleName[t.Name] = l = new List<Type>(1);
+            l.Add(t);
+            if (t.GetCustomAttribute<assets.AssetMenuAttribute>(false) is { } menu && typeof(assets.DataAsset).IsAssignableFrom(t))
             {
-                if (t.FullName is null || t.IsGenericTypeDefinition) continue;
-                byFull.TryAdd(t.FullName, t);
-                if (!bySimple.TryGetValue(t.Name, out var l)) bySimple[t.Name] = l = new List<Type>(1);
-                l.Add(t);
-                if (t.GetCustomAttribute<assets.AssetMenuAttribute>(false) is { } menu && typeof(assets.DataAsset).IsAssignableFrom(t))
-                {
-                    if (!byMenu.TryGetValue(menu.menuName, out var m)) byMenu[menu.menuName] = m = new List<Type>(1);
-                    m.Add(t);
-                }
+                if (!s_byAssetMenu!.TryGetValue(menu.menuName, out var m)) s_byAssetMenu[menu.menuName] = m = new List<Type>(1);
+                m.Add(t);
             }
         }
-        s_bySimpleName = bySimple;
-        s_byFullName = byFull;
-        s_byAssetMenu = byMenu;
-        s_assemblyCount = assemblies.Length;
     }
 }

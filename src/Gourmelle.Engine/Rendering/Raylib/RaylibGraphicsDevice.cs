@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using com.quorvane.engine.core;
 using com.quorvane.engine.math;
@@ -146,27 +147,45 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             _textures.Remove(d);
             d = null;
         }
-        fixed (Color32* p = pixels)
+        if (d is null)
         {
-            if (d is null)
-            {
-                d = new TextureData { generation = _generation, width = texture.width, height = texture.height, mipmaps = texture.hasMipmaps };
-                d.id = RlGl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
-                _textures.Add(d);
-                texture.deviceData = d;
-                texture.samplerDirty = true;
-            }
-            else
-            {
-                RlGl.UpdateTexture(d.id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
-            }
+            d = new TextureData { generation = _generation, width = texture.width, height = texture.height, mipmaps = texture.hasMipmaps };
+            d.id = d.mipmaps ? LoadWithMipChain(pixels, d.width, d.height) : LoadLevel(pixels, d.width, d.height);
+            _textures.Add(d);
+            texture.deviceData = d;
+            texture.samplerDirty = true;
         }
-        if (d.mipmaps)
+        else
         {
-            int levels = 0;
-            RlGl.GenTextureMipmaps(d.id, d.width, d.height, PixelFormat.UncompressedR8G8B8A8, &levels);
+            fixed (Color32* p = pixels)
+                RlGl.UpdateTexture(d.id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
+            if (d.mipmaps)
+            {
+                int levels = 0;
+                RlGl.GenTextureMipmaps(d.id, d.width, d.height, PixelFormat.UncompressedR8G8B8A8, &levels);
+            }
         }
         texture.uploadPending = false;
+    }
+
+    static uint LoadLevel(Color32[] pixels, int width, int height)
+    {
+        fixed (Color32* p = pixels) return RlGl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+    }
+
+    // the levels come made (MipChain): generating them in GL costs a software GL a program compiled per kind of level
+    static uint LoadWithMipChain(Color32[] pixels, int width, int height)
+    {
+        var chain = ArrayPool<Color32>.Shared.Rent(MipChain.Length(width, height));
+        try
+        {
+            MipChain.Build(pixels, width, height, chain);
+            fixed (Color32* p = chain) return RlGl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, MipChain.Levels(width, height));
+        }
+        finally
+        {
+            ArrayPool<Color32>.Shared.Return(chain);
+        }
     }
 
     public void ApplySampler(Texture texture)
