@@ -24,7 +24,7 @@ internal static class PlatingFrameSplit
         bench.Setup();
         try
         {
-            Console.WriteLine($"Load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start");
+            Console.WriteLine($"Load average {LoadAverage()} at the start");
             CountRedraws(bench);
             var logic = EngineObject.FindObjectsByType<TactilePlatingLogic>()[0];
             var tart = logic.AllPropBubbles!.First(b => b.name == "Tart");
@@ -33,10 +33,13 @@ internal static class PlatingFrameSplit
             Split(bench, "shadows", on => sun.shadows = on ? LightShadows.Soft : LightShadows.None);
             Split(bench, "outline (the tart selected)", on => logic.Select(on ? tart : null));
             Split(bench, "in-game screen (its canvas)", on => canvas.enabled = on);
-            Console.WriteLine($"Load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
+            Console.WriteLine($"Load average {LoadAverage()} at the end");
         }
         finally { bench.Cleanup(); }
     }
+
+    // the figures mean little without how busy the shared machine was
+    static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 
     static void CountRedraws(PlatingFrameBenchmarks bench)
     {
