@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using com.quorvane.engine.core;
+using com.quorvane.engine.rendering;
+using com.quorvane.engine.ui;
+using com.quorvane.foodgame;
+
+namespace Gourmelle.Benchmarks.Plating;
+
+/// <summary>
+/// The real plating frame's parts measured in one process, each part switched on and off in
+/// turns (blocks of 40 frames after 10 to settle), so a load that rises or falls on a shared
+/// machine falls on both sides alike; separate benchmark cases run minutes apart and cannot
+/// show a part smaller than the load's drift. Also counts what is drawn again while nothing moves:
+/// shadow maps, and renderers whose place or content changed from one frame to the next.
+///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Gourmelle.Benchmarks -- --plating-split
+/// </summary>
+internal static class PlatingFrameSplit
+{
+    const int ROUNDS = 16, SETTLE = 10, MEASURED = 40;
+
+    public static void Run()
+    {
+        var bench = new PlatingFrameBenchmarks { Case = "plating", Shadows = true };
+        bench.Setup();
+        try
+        {
+            Console.WriteLine($"Load average {LoadAverage()} at the start");
+            CountRedraws(bench);
+            var logic = EngineObject.FindObjectsByType<TactilePlatingLogic>()[0];
+            var tart = logic.AllPropBubbles!.First(b => b.name == "Tart");
+            var sun = RenderSettings.sun!;
+            var canvas = logic.GetComponent<Canvas>()!;
+            Split(bench, "shadows", on => sun.shadows = on ? LightShadows.Soft : LightShadows.None);
+            Split(bench, "outline (the tart selected)", on => logic.Select(on ? tart : null));
+            Split(bench, "in-game screen (its canvas)", on => canvas.enabled = on);
+            Console.WriteLine($"Load average {LoadAverage()} at the end");
+        }
+        finally { bench.Cleanup(); }
+    }
+
+    // the figures mean little without how busy the shared machine was
+    static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+
+    static void CountRedraws(PlatingFrameBenchmarks bench)
+    {
+        const int FRAMES = 300;
+        var before = new Dictionary<int, ulong>();
+        var moved = new HashSet<string>();
+        int maps = ShadowMap.renders;
+        for (int f = 0; f < FRAMES; f++)
+        {
+            before.Clear();
+            foreach (var r in RenderRegistry.all) before[r.instanceId] = State(r);
+            bench.Frame();
+            foreach (var r in RenderRegistry.all)
+                if (!before.TryGetValue(r.instanceId, out var s) || s != State(r)) moved.Add(r.sceneObject.name);
+        }
+        int dirtyAtEnd = 0;
+        for (int f = 0; f < FRAMES; f++)
+        {
+            bench.Frame();
+            foreach (var c in Canvas.enabledCanvases) if (c.isDrawRoot && c.dirty) { dirtyAtEnd++; break; }
+        }
+        foreach (var c in Canvas.enabledCanvases)
+        {
+            if (!c.isDrawRoot) continue;
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < 50; i++) c.drawList.Rebuild();
+            int vertices = 0;
+            foreach (var b in c.drawList.batches) vertices += b.vertexCount;
+            Console.WriteLine($"Canvas '{c.name}': {c.drawList.batches.Count} batches, {vertices} vertices, a rebuild {clock.Elapsed.TotalMilliseconds / 50:F3} ms");
+        }
+        Console.WriteLine($"Still frames with a canvas left to rebuild: {dirtyAtEnd} in {FRAMES}");
+        Console.WriteLine($"Still frames: {ShadowMap.renders - maps} shadow maps drawn in {FRAMES}; renderers changed: {(moved.Count == 0 ? "none" : string.Join(", ", moved))}");
+        foreach (var camera in CameraRegistry.all)
+            Console.WriteLine($"Camera '{camera.name}': {(camera.targetTexture == null ? "the window" : $"{camera.targetTexture!.width} x {camera.targetTexture!.height}")}, every frame {camera.renderEveryFrame}");
+    }
+
+    static ulong State(Renderer r) =>
+        CameraRenderer.Mix(CameraRenderer.Mix((ulong)(uint)r.contentVersion, r.transform.localToWorldMatrix), r.isActiveAndEnabled ? 1UL : 0UL);
+
+    static void Split(PlatingFrameBenchmarks bench, string part, Action<bool> set)
+    {
+        var with = new List<double>(ROUNDS / 2);
+        var without = new List<double>(ROUNDS / 2);
+        for (int round = 0; round < ROUNDS; round++)
+        {
+            bool on = round % 2 == 0;
+            set(on);
+            for (int f = 0; f < SETTLE; f++) bench.Frame();
+            var clock = Stopwatch.StartNew();
+            for (int f = 0; f < MEASURED; f++) bench.Frame();
+            (on ? with : without).Add(clock.Elapsed.TotalMilliseconds / MEASURED);
+        }
+        set(true);
+        with.Sort();
+        without.Sort();
+        double a = with[with.Count / 2], b = without[without.Count / 2];
+        Console.WriteLine($"{part}: median {a:F2} ms with, {b:F2} without ({a - b:+0.00;-0.00} ms); best {with[0]:F2} / {without[0]:F2}");
+    }
+}
