@@ -7,11 +7,21 @@ namespace Gourmelle.Game.Tests.Widgets;
 /// <summary>Widgets that work every frame allocate nothing in steady frames, and redrawing a text texture allocates nothing.</summary>
 public class WidgetAllocationTests : WidgetTest
 {
+    /// <summary>
+    /// The fewest bytes allocated in up to three runs of the frames. A steady frame that allocates does so on
+    /// every run; a one-off allocation the runtime makes on this thread while the machine is busy (seen as a
+    /// single 4 KB block in a full suite run, never alone) does not fail the check.
+    /// </summary>
     static long AllocatedDuring(Action frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        frames();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long fewest = long.MaxValue;
+        for (int run = 0; run < 3 && fewest > 0; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frames();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return fewest;
     }
 
     [Fact]
