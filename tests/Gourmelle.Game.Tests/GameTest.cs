@@ -64,6 +64,26 @@ public abstract class GameTest : IDisposable
         return least;
     }
 
+    /// <summary>
+    /// Calls game code the way a frame does, on the engine's main-thread context, so what it awaits
+    /// goes on in a later frame. Called straight from a test, an await would go on on one of the test
+    /// runner's threads, beside the frame, and race it (a popup shown there half laid out).
+    /// </summary>
+    protected static void AsGameCode(Action action) => AsGameCode(() =>
+    {
+        action();
+        return 0;
+    });
+
+    /// <inheritdoc cref="AsGameCode(Action)"/>
+    protected static T AsGameCode<T>(Func<T> call)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(com.quorvane.engine.core.MainThreadContext.instance);
+        try { return call(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
     public virtual void Dispose()
     {
         host.Dispose();

@@ -116,7 +116,7 @@ public sealed class DebugPanelTests : MenuTest
         OpenSignedIn("tarte-tatin");
         string device = PlayerProfile.Instance.userId!;
         Ok(com.quorvane.foodgame.backend.BackendClient.Instance.RegistrationAsync("ann_plates", "anns-own-secret", "Named Ann"), "the named account");
-        Ok(PlayerProfile.RefreshAccountData(), "the named account's profile");
+        Ok(AsGameCode(PlayerProfile.RefreshAccountData), "the named account's profile");
         Assert.NotEqual(device, PlayerProfile.Instance.userId);
 
         EnterCode("tarte-tatin");

@@ -152,7 +152,7 @@ public sealed class MenuStateTests : MenuTest
     {
         SignedInWith(PlayerProfile.FTUEState.None, "");
         string json = "{\"data\":{\"event\":\"notify\",\"title\":\"Psst\",\"message\":\"Fresh plates to judge\",\"icon\":\"" + icon + "\"}}";
-        Menu.OnScriptMessage(new ScriptPushMessage(BackendData.Parse(json)!, json));
+        AsGameCode(() => Menu.OnScriptMessage(new ScriptPushMessage(BackendData.Parse(json)!, json)));
         host.Step(Frame);
         Assert.Equal("Psst", TextOf("Canvas/Overlays/Notification/Title"));
         Assert.Equal(tab is not null && tab.StartsWith("Vote"), Shown(Tabs + "/Vote Tab/Badge"));
@@ -173,7 +173,7 @@ public sealed class MenuStateTests : MenuTest
         int before = Requests("/api/v1/account");
         _server.Answer("GET /api/v1/account", 200, """{"displayName":"Ann","userId":"u1","currencies":{"COINS":750,"GEM":4},"scriptData":{}}""");
         const string json = """{"data":{"event":"refreshProfile"}}""";
-        Menu.OnScriptMessage(new ScriptPushMessage(BackendData.Parse(json)!, json));
+        AsGameCode(() => Menu.OnScriptMessage(new ScriptPushMessage(BackendData.Parse(json)!, json)));
         WaitUntil(() => TextOf("Canvas/TopBar/Wallet/Coins") == "$750", "the refreshed coins");
         Application.SetFocus(false);
         Application.SetFocus(true);

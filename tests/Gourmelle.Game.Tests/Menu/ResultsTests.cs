@@ -75,8 +75,11 @@ public sealed class ResultsTests : PlayerWithPlatesTest
         // two taps on Collect, the second while the claim is on its way: one claim
         var tart = Results.ListResults.First(e => e.id == photos[0]);
         using var log = Log.Capture();
-        tart.OnPressedCollect();
-        tart.OnPressedCollect();
+        AsGameCode(() =>
+        {
+            tart.OnPressedCollect();
+            tart.OnPressedCollect();
+        });
         WaitUntil(() => Shown(ResultDetail), "the detail");
         Assert.Single(log.Messages(LogLevel.Info), m => m.Contains("\"paid\"", StringComparison.Ordinal));
         Assert.Equal(UIResultsItem.COLLECTED, tart.State);
@@ -117,7 +120,7 @@ public sealed class ResultsTests : PlayerWithPlatesTest
         using var log = Log.Capture();
         OpenPlayersMenu();
         WaitUntil(() => log.Messages(LogLevel.Info).Count(m => m.StartsWith("Precached image ", StringComparison.Ordinal)) == 2, "the photos fetched ahead");
-        Await(PlayerProfile.RefreshAccountData(), "the server's word");
+        Await(AsGameCode(PlayerProfile.RefreshAccountData), "the server's word");
         Assert.Equal(PlayerProfile.FTUEState.SecondPlateDone, PlayerProfile.Instance.CurrentFTUEState);
 
         OpenResults();
@@ -145,7 +148,7 @@ public sealed class ResultsTests : PlayerWithPlatesTest
 
     void Collect(UIResultsItem entry)
     {
-        entry.OnPressedCollect();
+        AsGameCode(entry.OnPressedCollect);
         WaitUntil(() => !entry.claiming, "the claim's answer");
     }
 

@@ -44,7 +44,7 @@ public abstract class PhotoStageTest : GameTest
         Ok(client.DeviceAuthenticationAsync());
         Ok(client.ChangeUserDetailsAsync("Ann"));
         Ok(BackendEvents.EnterEventAsync("tarts"));
-        Ok(PlayerProfile.RefreshAccountData());
+        Ok(AsGameCode(PlayerProfile.RefreshAccountData));
         return server;
     }
 

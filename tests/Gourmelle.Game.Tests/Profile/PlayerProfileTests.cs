@@ -24,7 +24,7 @@ public sealed class PlayerProfileTests : BackendTest
     AccountResponse Refresh(string answer, int status = 200)
     {
         _server.Answer(Account, status, answer);
-        return Await(RefreshAccountData(), "the refresh");
+        return Await(AsGameCode(RefreshAccountData), "the refresh");
     }
 
     /// <summary>Ann (u1) with 10 coins, 2 gems, <c>ThirdPlateDone</c> and these scene state objects.</summary>
