@@ -45,7 +45,18 @@ public abstract class MenuTest : BackendTest
 
     protected void WaitFor(string path, string what) => WaitUntil(() => Shown(path), what);
 
-    protected void WaitForText(string path, string text) => WaitUntil(() => Shown(path) && TextOf(path) == text, $"'{text}' at {path}");
+    protected void WaitForText(string path, string text)
+    {
+        try
+        {
+            WaitUntil(() => Shown(path) && TextOf(path) == text, $"'{text}' at {path}");
+        }
+        catch (Xunit.Sdk.FailException e)
+        {
+            // what shows instead says more than that the text never came
+            Assert.Fail(e.Message + (Shown(path) ? $" It shows '{TextOf(path)}'." : " Nothing shows there."));
+        }
+    }
 
     /// <summary>The popup's message once it shows.</summary>
     protected string PopupMessage()
