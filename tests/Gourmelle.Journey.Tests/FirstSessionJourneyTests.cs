@@ -190,8 +190,8 @@ public sealed partial class FirstSessionJourneyTests(ITestOutputHelper output) :
         // the first plate's short window closes (the debug event stands in for its three minutes)
         await ann.EventAsync(com.quorvane.contracts.EventKeys.DebugFinishVoting);
         await SendAllAsync(drive, """
-            # the server's push says "Results are in"; a menu that signs in after the close says "Results are in!" itself
-            expect ~"Results are in" 15
+            # the server\'s push and a menu that signs in after the close say it alike
+            expect "Results are in!" 15
             wait 0.4
             shot j2-04-news.png
             tap "Results"
@@ -356,8 +356,8 @@ public sealed partial class FirstSessionJourneyTests(ITestOutputHelper output) :
         await ann.ClaimAsync(earlier[1]);
         await ann.ClaimAsync(earlier[2]);
         await SendAllAsync(drive, """
-            # the server's push says "Results are in"; a menu that signs in after the close says "Results are in!" itself
-            expect ~"Results are in" 15
+            # the server\'s push and a menu that signs in after the close say it alike
+            expect "Results are in!" 15
             tap "Results"
             expect "Your results" 10
             expect "Collect" 10

@@ -56,9 +56,9 @@ public sealed class ResultsJourneyTests : IDisposable
 
         // voting ends: the server says so, and the news opens the results afresh
         await bo.EventAsync(EventKeys.DebugFinishVoting);
-        await drive.SendOkAsync("expect \"Results are in\" 15");
+        await drive.SendOkAsync("expect \"Results are in!\" 15");
         await drive.SendOkAsync("expect @\"Tabs/Results Tab/Badge\"");
-        await drive.SendOkAsync("tap \"Results are in\"");
+        await drive.SendOkAsync("tap \"Results are in!\"");
         // two quick taps on Collect: one claim
         string at = await MenuDriving.CentreOfAsync(drive, "@Collect#0 10");
         await drive.SendOkAsync("tap " + at);

@@ -46,8 +46,8 @@ public sealed class RoundSoakTests(ITestOutputHelper output) : IDisposable
             await drive.SendAllAsync(FirstSession.OpenTarts + "\n" + FirstSession.PlateTarts + "\n" + FirstSession.ShootWithFrosted + "\n" + FirstSession.InVotingAndBack);
             await cook.EventAsync(EventKeys.DebugFinishVoting);
             await drive.SendAllAsync("""
-                # the server's push says "Results are in"; a menu that signs in after the close says "Results are in!" itself
-                expect ~"Results are in" 15
+                # the server\'s push and a menu that signs in after the close say it alike
+                expect "Results are in!" 15
                 tap "Results"
                 expect "Collect" 10
                 tap @Collect#0

@@ -55,7 +55,7 @@ internal sealed class VotingWindows(Db db, Catalogue catalogue, ServerOptions op
                     await accounts.AdvanceFtueAsync(x, owner, FtueTrigger.ResultReady);
                     await x.SaveChangesAsync();
                     push.EnqueueRefreshProfile(x, owner.Id);
-                    push.EnqueueNotify(x, owner.Id, "Results are in",
+                    push.EnqueueNotify(x, owner.Id, "Results are in!",
                         $"Your {info?.DisplayTitle ?? photo.SceneId} photo got {s:0.0} stars", PushMethods.IconResult);
                     notified.Add(owner.Id);
                 }
