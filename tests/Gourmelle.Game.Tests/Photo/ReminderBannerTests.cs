@@ -19,6 +19,9 @@ public sealed class ReminderBannerTests : MenuTest
         using var server = GameServer.Start();
         OpenMenu(server.BaseAddress);
         WaitForText(Banner + "/Title", "Your plate is in the spotlight");
+        // signed in first: eleven seconds of frames stepped at once would otherwise outrun a slow
+        // connection, and the menu's "Trying to connect." popup would take the tap meant for the banner
+        WaitFor(Registration, "the name registration");
         host.Step(11 * 60, Frame);
         Assert.Empty(LocalNotifications.waitingInGame);
 
