@@ -1,5 +1,6 @@
 // The photo's blur: a dual-filter glow (range, down-sample, up-sample, combine) and the selection
-// outline's combine, which rings the camera image with a mask of the selected props.
+// outline, which rings the camera image with a mask of the selected props: as a combine of the
+// two images, or drawn over the camera image where it lies, on the part around the selection.
 //   _Settings: x where the glow starts (brightness), y the softness of that start, z its strength.
 #include "engine.glsl"
 
@@ -9,6 +10,7 @@ uniform sampler2D _SolidObject;
 uniform vec4 _Settings;
 uniform vec4 _OutlineColor;      // rgb, a = opacity
 uniform vec4 _OutlineParams;     // x width in pixels of the camera image, y how soft its outer edge is (0..1)
+uniform vec4 _MaskRect;          // the drawn part in the mask's uv: xy its corner, zw its size
 
 vec3 rangeOf(vec3 c)
 {
@@ -18,6 +20,22 @@ vec3 rangeOf(vec3 c)
     soft = soft * soft / (4.0 * knee);
     float weight = max(soft, brightness - _Settings.x) / max(brightness, 1e-4);
     return c * weight;
+}
+
+// How much of the outline shows at uv of the mask: the part of a ring of eight filtered taps, the
+// outline's width out, that lies on the mask, outside it; a soft line that is strongest at the
+// edge and fades outwards. Each tap costs a software GL dearly, so one ring it is.
+float outlineRing(vec2 uv)
+{
+    float inside = texture(_SolidObject, uv).r;
+    vec2 step = _OutlineParams.x / _ScreenParams.xy;
+    float around = 0.0;
+    for (int i = 0; i < 8; i++)
+    {
+        float a = float(i) * 0.785398 + 0.3927;
+        around += texture(_SolidObject, uv + vec2(cos(a), sin(a)) * step).r;
+    }
+    return smoothstep(0.0, max(_OutlineParams.y, 0.05), around * 0.125) * (1.0 - inside);
 }
 
 #pass Range
@@ -99,17 +117,21 @@ out vec4 fragColor;
 void main()
 {
     vec4 image = texture(_MainTex, uv);
-    float inside = texture(_SolidObject, uv).r;
-    // how much of a ring of eight filtered taps, the outline's width out, lies on the mask: a
-    // soft line that is strongest at the edge and fades outwards. Each tap costs a software GL
-    // dearly across the whole image, so one ring it is.
-    vec2 step = _OutlineParams.x / _ScreenParams.xy;
-    float around = 0.0;
-    for (int i = 0; i < 8; i++)
-    {
-        float a = float(i) * 0.785398 + 0.3927;
-        around += texture(_SolidObject, uv + vec2(cos(a), sin(a)) * step).r;
-    }
-    float ring = smoothstep(0.0, max(_OutlineParams.y, 0.05), around * 0.125) * (1.0 - inside);
-    fragColor = vec4(mix(image.rgb, _OutlineColor.rgb, ring * _OutlineColor.a), 1.0);
+    fragColor = vec4(mix(image.rgb, _OutlineColor.rgb, outlineRing(uv) * _OutlineColor.a), 1.0);
+}
+
+#pass OutlineOver
+#state cull=off zwrite=off ztest=off blend=premultiplied
+#vertex
+out vec2 uv;
+void main() { uv = _MaskRect.xy + vertexTexCoord * _MaskRect.zw; gl_Position = _MatrixMVP * vec4(vertexPosition, 1.0); }
+#fragment
+in vec2 uv;
+out vec4 fragColor;
+void main()
+{
+    // the Outline pass's mix as a blend: the colour times t over the image times 1 - t, and an
+    // opaque image stays opaque
+    float t = outlineRing(uv) * _OutlineColor.a;
+    fragColor = vec4(_OutlineColor.rgb * t, t);
 }

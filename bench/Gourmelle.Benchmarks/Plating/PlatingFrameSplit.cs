@@ -33,6 +33,15 @@ internal static class PlatingFrameSplit
             Split(bench, "shadows", on => sun.shadows = on ? LightShadows.Soft : LightShadows.None);
             Split(bench, "outline (the tart selected)", on => logic.Select(on ? tart : null));
             Split(bench, "in-game screen (its canvas)", on => canvas.enabled = on);
+            // the camera's own part of the outline, without the screen's panels that come with a selection
+            canvas.enabled = false;
+            Split(bench, "outline alone (the screen off)", on => logic.Select(on ? tart : null));
+            canvas.enabled = true;
+            foreach (var path in new[] { "Background", "Plating/Camera View/Image", "Plating/Controls", "Plating/Top Bar" })
+            {
+                var part = canvas.transform.Find(path)!.sceneObject;
+                Split(bench, "screen part " + path, on => part.SetActive(on));
+            }
             Console.WriteLine($"Load average {LoadAverage()} at the end");
         }
         finally { bench.Cleanup(); }

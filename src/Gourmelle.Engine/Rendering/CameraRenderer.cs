@@ -6,7 +6,8 @@ namespace com.quorvane.engine.rendering;
 /// <summary>
 /// One camera's rendering: its renderers by queue, then its image effects in component order,
 /// then the colour look-up stage. Intermediate images are pooled temporary targets given back
-/// within the call, so the steady state allocates nothing.
+/// within the call, so the steady state allocates nothing. Effects that only draw over the image
+/// (<see cref="IImageOverlayEffect"/>) need none: the scene goes straight into the target.
 /// </summary>
 internal static class CameraRenderer
 {
@@ -88,7 +89,10 @@ internal static class CameraRenderer
         var lut = replacement is null ? camera.postProcessProfile?.colorLookup : null;
         bool withLut = lut is not null && lut.isActive;
         bool withDepth = (camera.depthTextureMode & DepthTextureMode.Depth) != 0;
-        bool intermediate = withEffects || withLut || withDepth;
+        // every full-size pass costs a software GL about a millisecond at phone sizes, so
+        // effects that only draw over the image get it where it lies
+        bool overlaysOnly = withEffects && !withLut && !withDepth && AllOverlay(effects);
+        bool intermediate = (withEffects && !overlaysOnly) || withLut || withDepth;
 
         int w = finalViewport.width, h = finalViewport.height;
         RenderTarget? sceneTarget = intermediate ? RenderTarget.GetTemporary(w, h, 24) : finalTarget;
@@ -127,6 +131,22 @@ internal static class CameraRenderer
         }
         DrawQueues(view, proj, RenderQueue.Transparent - 500, int.MaxValue, replacement, replacementTag);
 
+        if (overlaysOnly)
+        {
+            Graphics.SetCameraFinal(true, finalTarget, finalViewport);
+            for (int i = 0; i < effects.Count; i++)
+            {
+                Graphics.SetTarget(finalTarget, finalViewport);
+                try
+                {
+                    ((IImageOverlayEffect)effects[i]).OnRenderOverImage(finalTarget);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, effects[i] as EngineObject);
+                }
+            }
+        }
         if (intermediate)
         {
             Graphics.SetCameraFinal(true, finalTarget, finalViewport);
@@ -164,6 +184,13 @@ internal static class CameraRenderer
             RenderTarget.ReleaseTemporary(sceneTarget!);
         }
         if (depthCopy is not null) RenderTarget.ReleaseTemporary(depthCopy);
+    }
+
+    static bool AllOverlay(List<IImageEffect> effects)
+    {
+        for (int i = 0; i < effects.Count; i++)
+            if (effects[i] is not IImageOverlayEffect { overlaysImage: true }) return false;
+        return true;
     }
 
     static bool TransparentNeedsDepthCopy()

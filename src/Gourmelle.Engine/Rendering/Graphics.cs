@@ -68,6 +68,24 @@ public static class Graphics
             if (material.SetPass(p)) device.DrawFullScreenQuad();
     }
 
+    /// <summary>
+    /// Draws <paramref name="pass"/> of <paramref name="material"/> over only <paramref name="area"/>
+    /// of <paramref name="destination"/>'s viewport (pixels from its bottom left corner), with uv 0..1
+    /// across the area; the rest of the destination is left untouched. The destination stays the
+    /// active target, with its whole viewport.
+    /// </summary>
+    public static void Blit(Texture? source, RenderTarget? destination, Material material, int pass, RectInt area)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        SetTarget(destination);
+        var whole = s_viewport;
+        if (area.width <= 0 || area.height <= 0) return;
+        SetTarget(destination, new RectInt(whole.x + area.x, whole.y + area.y, area.width, area.height));
+        material.SetTexture(ShaderIds.MainTex, source ? source : Texture2D.blackTexture);
+        if (material.SetPass(pass)) GraphicsDevice.current.DrawFullScreenQuad();
+        SetTarget(destination, whole);
+    }
+
     /// <summary>Draws a mesh now with the pass set by <see cref="Material.SetPass"/>, under the current view and projection.</summary>
     public static void DrawMeshNow(Mesh mesh, Matrix4x4 matrix, int submesh = 0)
     {

@@ -39,7 +39,10 @@ internal sealed class UIBatch
 /// A graphic joins an earlier batch with the same texture and material when nothing drawn between
 /// them overlaps it, so interleaved panels and labels still come out as a few draws. Masks clip
 /// the geometry itself (so clipped graphics batch with the rest), and whatever lies wholly
-/// outside its mask is not drawn. Storage is reused: a rebuild allocates nothing once grown.
+/// outside its mask is not drawn. A first graphic that covers the whole screen in one opaque
+/// colour hides whatever was drawn before it, so it becomes a clear of the window to that colour
+/// (<see cref="backdrop"/>): on a software GL a clear costs a fraction of a full-screen blended
+/// draw. Storage is reused: a rebuild allocates nothing once grown.
 /// </summary>
 internal sealed class CanvasDrawList
 {
@@ -69,6 +72,9 @@ internal sealed class CanvasDrawList
     /// <summary>Clip rects in canvas space.</summary>
     public List<Rect> clips => _clips;
     public List<UIBatch> batches => _batches;
+
+    /// <summary>The colour the window is cleared to before the batches, in place of the first graphic; none when it is drawn.</summary>
+    public Color32? backdrop { get; private set; }
 
     /// <summary>Collects, rebuilds and batches everything below the canvas.</summary>
     public void Rebuild()
@@ -166,8 +172,11 @@ internal sealed class CanvasDrawList
         for (int i = 0; i < _batches.Count; i++) _spare.Add(_batches[i]);
         _batches.Clear();
         var canvasToScreen = _canvas.transform.localToWorldMatrix;
-        bool snapAllowed = _canvas.pixelPerfect && _canvas.renderMode == RenderMode.ScreenSpaceOverlay
+        bool axisAligned = _canvas.renderMode == RenderMode.ScreenSpaceOverlay
             && canvasToScreen.m01 == 0 && canvasToScreen.m10 == 0 && canvasToScreen.m00 > 0 && canvasToScreen.m11 > 0;
+        bool snapAllowed = _canvas.pixelPerfect && axisAligned;
+        backdrop = null;
+        bool first = true;
 
         for (int e = 0; e < _entryCount; e++)
         {
@@ -196,12 +205,53 @@ internal sealed class CanvasDrawList
                 clipped = !Inside(entry.bounds, clip);
                 if (clipped) entry.bounds = Intersect(entry.bounds, clip);
             }
+            col.a = a;
+            if (first && axisAligned && entry.clip < 0 && Backdrop(g, m, toCanvas, col, entry.bounds, canvasToScreen) is { } solid)
+            {
+                backdrop = solid;
+                first = false;
+                continue;
+            }
+            first = false;
             var batch = FindBatch(g.mainTexture, g.material, entry.bounds);
             batch.graphicCount++;
-            col.a = a;
             bool snap = snapAllowed && g.snapToPixels;
             Emit(batch, m, toCanvas, col, clipped ? clip : (Rect?)null, snap ? canvasToScreen : (Matrix4x4?)null);
         }
+    }
+
+    /// <summary>
+    /// The colour of <paramref name="g"/> when it is one untextured rectangle of the default
+    /// material, opaque and of one colour, covering the whole screen; else none.
+    /// </summary>
+    static Color32? Backdrop(Graphic g, UIMesh m, in Matrix4x4 toCanvas, Color tint, Rect bounds, in Matrix4x4 canvasToScreen)
+    {
+        if (!ReferenceEquals(g.mainTexture, Texture2D.whiteTexture) || !ReferenceEquals(g.material, Graphic.defaultGraphicMaterial)) return null;
+        if (m.vertexCount != 4 || m.indexCount != 6) return null;
+        var verts = m.vertices;
+        var colour = Multiply(verts[0].color, tint);
+        if (colour.a != 255) return null;
+        for (int i = 0; i < 4; i++)
+        {
+            if (Multiply(verts[i].color, tint) != colour) return null;
+            // each corner of the rectangle, so the two triangles are all of it
+            var p = toCanvas.MultiplyPoint3x4(verts[i].position);
+            if ((p.x != bounds.xMin && p.x != bounds.xMax) || (p.y != bounds.yMin && p.y != bounds.yMax)) return null;
+        }
+        var idx = m.indices;
+        float area = 0f;
+        for (int t = 0; t < 6; t += 3)
+        {
+            var a = verts[idx[t]].position;
+            var b = verts[idx[t + 1]].position;
+            var c = verts[idx[t + 2]].position;
+            area += MathF.Abs((b.x - a.x) * (c.y - a.y) - (c.x - a.x) * (b.y - a.y)) * 0.5f;
+        }
+        var local = MeshBounds(m, Matrix4x4.identity);
+        if (MathF.Abs(area - local.width * local.height) > 1e-3f * MathF.Max(1f, local.width * local.height)) return null;
+        var min = canvasToScreen.MultiplyPoint3x4(new Vector3(bounds.xMin, bounds.yMin, 0));
+        var max = canvasToScreen.MultiplyPoint3x4(new Vector3(bounds.xMax, bounds.yMax, 0));
+        return min.x <= 0 && min.y <= 0 && max.x >= Screen.width && max.y >= Screen.height ? colour : null;
     }
 
     UIBatch FindBatch(Texture texture, Material material, Rect bounds)

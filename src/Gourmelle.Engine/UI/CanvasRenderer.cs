@@ -24,13 +24,16 @@ internal static class CanvasRenderer
     static void Draw(Canvas canvas)
     {
         var batches = canvas.drawList.batches;
-        if (batches.Count == 0) return;
+        var backdrop = canvas.drawList.backdrop;
+        if (batches.Count == 0 && backdrop is null) return;
         var model = canvas.transform.localToWorldMatrix;
         Matrix4x4 view, projection;
         var cam = canvas.eventCamera;
         if (canvas.renderMode == RenderMode.ScreenSpaceOverlay || cam is null)
         {
             Graphics.SetTarget(null);
+            // an opaque full-screen first graphic, drawn as the clear it amounts to
+            if (backdrop is { } colour) GraphicsDevice.current.Clear(false, true, colour);
             view = Matrix4x4.identity;
             projection = Matrix4x4.Ortho(0, Screen.width, 0, Screen.height, -10000f, 10000f);
         }

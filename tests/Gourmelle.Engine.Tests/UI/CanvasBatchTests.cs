@@ -1,6 +1,7 @@
 using com.quorvane.engine.math;
 using com.quorvane.engine.rendering;
 using com.quorvane.engine.ui;
+using Gourmelle.Engine.Tests.Rendering;
 using Xunit;
 
 namespace Gourmelle.Engine.Tests.UI;
@@ -119,5 +120,51 @@ public class CanvasBatchTests : UITest
         var first = m.MultiplyPoint3x4(batch.triangles[0].position);
         Assert.Equal(MathF.Round(first.x), first.x, 3);
         Assert.Equal(MathF.Round(first.y), first.y, 3);
+    }
+
+    public static TheoryData<string, bool> Backdrops => new()
+    {
+        { "opaque, untextured, over the whole screen", true },
+        { "translucent", false },
+        { "textured", false },
+        { "a pixel short of the screen", false },
+        { "after another graphic", false },
+    };
+
+    // An opaque full-screen first graphic hides all before it, so it is drawn as a clear to its
+    // colour; anything else that would show what lies under it must stay a draw.
+    [Theory]
+    [MemberData(nameof(Backdrops))]
+    public void A_first_graphic_that_covers_the_screen_in_one_opaque_colour_becomes_a_clear(string kind, bool cleared)
+    {
+        var canvas = MakeCanvas();
+        if (kind == "after another graphic") Add<Image>(MakeRect("Badge", canvas.transform, 10, 10));
+        var inset = kind == "a pixel short of the screen" ? -2f : 0f;
+        var back = MakeRect("Background", canvas.transform, Vector2.zero, Vector2.one, Vector2.zero, new Vector2(inset, inset));
+        var colour = new Color32(255, 246, 236, 255);
+        if (kind == "textured")
+        {
+            var image = Add<RawImage>(back);
+            image.texture = Texture2D.blackTexture;
+            image.color = colour;
+        }
+        else Add<Image>(back).color = kind == "translucent" ? new Color32(255, 246, 236, 250) : colour;
+        Add<Image>(MakeRect("Card", canvas.transform, 200, 100)).color = Color.red;
+        host.Step(Frame);
+
+        var drawn = canvas.drawList.batches.Sum(b => b.vertexCount);
+        var clears = RenderTestHost.device.commands.Where(c => c.kind == GraphicsCommandKind.Clear && c.target is null).ToList();
+        if (cleared)
+        {
+            Assert.Equal(colour, canvas.drawList.backdrop);
+            Assert.Equal(6, drawn); // the card alone
+            Assert.Single(clears);
+        }
+        else
+        {
+            Assert.Null(canvas.drawList.backdrop);
+            Assert.Equal(kind == "after another graphic" ? 18 : 12, drawn);
+            Assert.Empty(clears);
+        }
     }
 }

@@ -60,4 +60,56 @@ public class GlOutlineTests
         Assert.True(GlTestWindow.At(ringed, 200, 100, 100).r < 250 || GlTestWindow.At(ringed, 200, 100, 100).g > 200, "the inside is the ball, not the ring");
         Assert.Equal(0, after);
     }, assets);
+
+    /// <summary>A plain copy after the outline, which makes the camera run it on a copy of the image rather than over it.</summary>
+    sealed class CopyAfter : Behaviour, IImageEffect
+    {
+        public void OnRenderImage(RenderTarget source, RenderTarget? destination) => Graphics.Blit(source, destination);
+    }
+
+    public static TheoryData<string, float, float> Places => new()
+    {
+        { "in the middle", 0f, 0f },
+        { "cut by the image's edge", 1.35f, -0.4f },
+        { "in a corner", -1.3f, 1.3f },
+    };
+
+    // The ring drawn over the image, around the selection only, must be the full combine's:
+    // what it leaves untouched, what it clears of the mask and where its taps read all agree.
+    [SkippableTheory]
+    [MemberData(nameof(Places))]
+    public void The_ring_drawn_over_the_image_is_the_one_the_full_combine_draws(string place, float x, float y) => GlTestWindow.Run(t =>
+    {
+        MobilePostEffects.ForgetRegistry();
+        t.host.LoadSceneFromText("Outline", Scene);
+        var camera = SceneObject.Find("Camera")!.GetComponent<Camera>()!;
+        camera.targetTexture = new RenderTarget(200, 200);
+        camera.aspect = 1;
+        var copy = camera.sceneObject.AddComponent<CopyAfter>();
+        var ball = SceneObject.Find("Ball")!;
+        MobilePostEffects.AddMesh(ball.GetComponent<MeshFilter>()!.sharedMesh!, ball.transform);
+
+        // first elsewhere, so the mask holds an older silhouette where the ring no longer is
+        ball.transform.position = new Vector3(-x, -y, 0);
+        copy.enabled = false;
+        t.Step(2);
+        ball.transform.position = new Vector3(x, y, 0);
+        t.Step(1);
+        var over = GlTestWindow.Read(camera.targetTexture);
+        copy.enabled = true;
+        t.Step(1);
+        var combined = GlTestWindow.Read(camera.targetTexture);
+        MobilePostEffects.RemoveMesh(ball.transform);
+
+        Assert.InRange(Coral(combined), 100, 3000);
+        int worst = 0, differing = 0;
+        for (int i = 0; i < over.Length; i++)
+        {
+            int d = Math.Max(Math.Abs(over[i].r - combined[i].r), Math.Max(Math.Abs(over[i].g - combined[i].g), Math.Abs(over[i].b - combined[i].b)));
+            worst = Math.Max(worst, d);
+            if (d > 0) differing++;
+        }
+        // a blend rounds in eight bits where the combine mixes in floats: one step at most
+        Assert.True(worst <= 1, $"{place}: {differing} pixels differ, by up to {worst}");
+    }, assets);
 }

@@ -49,40 +49,38 @@ public class MobilePostEffectsTests : GameTest
     }
 
     [Fact]
-    public void With_nothing_registered_the_camera_image_passes_through_unchanged()
+    public void With_nothing_registered_the_scene_goes_straight_into_the_view_and_nothing_is_drawn_over_it()
     {
         host.Step(1, Frame);
         var commands = RenderTestHost.device.commands;
-        var tail = commands.SkipWhile(c => c.kind != GraphicsCommandKind.DrawMesh).Where(c => c.kind == GraphicsCommandKind.Blit).ToList();
-        var copy = Assert.Single(tail);
-        Assert.Equal("Blit", copy.material!.name);
-        Assert.Same(_view, copy.target);
-        Assert.DoesNotContain(commands, c => c.material?.name == "Outline");
+        var scene = commands.Where(c => c.kind == GraphicsCommandKind.DrawMesh).ToList();
+        Assert.NotEmpty(scene);
+        Assert.All(scene, c => Assert.Same(_view, c.target));
+        Assert.DoesNotContain(commands, c => c.kind == GraphicsCommandKind.Blit);
+        Assert.Equal(0, RenderTargetPool.createdCount);
     }
 
     [Theory]
-    [InlineData(1f, 1080)]
-    [InlineData(1.5f, 720)]
-    [InlineData(7f, 154)] // 1080 / 7 = 154.3, truncated
-    public void Registered_meshes_are_drawn_into_a_reduced_mask_that_the_combine_pass_reads(float downScale, int maskSide)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_graded_view_runs_the_outline_on_a_copy_of_the_image_with_the_full_combine(bool registered)
     {
         var tart = SceneObject.Find("Tart")!;
-        var mesh = tart.GetComponent<MeshFilter>()!.sharedMesh!;
-        MobilePostEffects.AddMesh(mesh, tart.transform);
-        _outline.DownScale = downScale;
+        if (registered) MobilePostEffects.AddMesh(tart.GetComponent<MeshFilter>()!.sharedMesh!, tart.transform);
+        _camera.postProcessProfile = new PostProcessProfile();
+        var stage = _camera.postProcessProfile.colorLookup;
+        stage.lut = Texture2D.whiteTexture;
+        stage.contribution = 0.5f;
 
         host.Step(1, Frame);
 
         var commands = RenderTestHost.device.commands;
-        var silhouette = Assert.Single(commands, c => c.kind == GraphicsCommandKind.DrawMesh && c.material?.name == "OutlineMask");
-        Assert.Equal((maskSide, maskSide), (silhouette.target!.width, silhouette.target.height));
-        Assert.Equal(0, silhouette.target.depth);
-        Assert.Equal(tart.transform.localToWorldMatrix, silhouette.objectToWorld);
-        var combine = Assert.Single(commands, c => c.kind == GraphicsCommandKind.Blit && c.material?.name == "Outline");
-        Assert.Equal(4, combine.pass);
-        Assert.Same(_view, combine.target);
-        Assert.Same(silhouette.target, combine.material!.GetTexture("_SolidObject"));
-        Assert.Equal(1080, combine.source!.width); // the camera image
+        var scene = commands.First(c => c.kind == GraphicsCommandKind.DrawMesh && c.material?.name != "OutlineMask");
+        Assert.NotSame(_view, scene.target); // the camera's intermediate image
+        var outline = commands.Where(c => c.kind == GraphicsCommandKind.Blit && c.source == scene.target).ToList();
+        var first = Assert.Single(outline);
+        Assert.Equal(registered ? "Outline" : "Blit", first.material!.name);
+        if (registered) Assert.Equal(4, first.pass);
         Assert.Equal(0, RenderTargetPool.inUseCount);
     }
 
