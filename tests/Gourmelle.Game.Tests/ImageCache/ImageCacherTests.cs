@@ -155,6 +155,12 @@ public class ImageCacherTests : GameTest
             new[] { "disk", "mem", "gone", "nothere", "", "../settings.json" }.Select(ImageCacher.IsCached));
         Assert.Equal(2, ImageCacher.heldCount);
         Assert.Empty(ImageCacher.fetchOrder);
+
+        // one whose file is still being written counts as on disk
+        var saving = Photo(12, 256);
+        ImageCacher.WriteTexture(saving, "saving");
+        EngineObject.DestroyImmediate(saving);
+        Assert.True(ImageCacher.IsCached("saving"));
     }
 
     [Fact]

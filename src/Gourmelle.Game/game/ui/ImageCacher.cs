@@ -45,6 +45,8 @@ public static class ImageCacher
     {
         if (string.IsNullOrEmpty(id)) return false;
         if (TryGetHeld(id, out _)) return true;
+        // a photo still being written is as good as on disk: a fetch waits for its file
+        if (_writes.TryGetValue(id, out var writing) && !writing.IsFaulted) return true;
         try
         {
             CheckIdentifier(id);
