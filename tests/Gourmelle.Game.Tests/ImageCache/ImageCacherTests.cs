@@ -105,6 +105,65 @@ public class ImageCacherTests : GameTest
     }
 
     [Fact]
+    public void Photos_a_screen_holds_are_never_evicted_so_showing_more_than_the_capacity_decodes_each_once()
+    {
+        // a Results list of 40 photos, fetched in list order on every opening
+        var ids = Enumerable.Range(0, 40).Select(i => $"r{i:00}").ToArray();
+        OnDisk(ids);
+        foreach (var id in ids) ImageCacher.Hold(id);
+        var shown = ids.Select(Fetch).ToList();
+        host.Step(Frame);
+        Assert.All(shown, t => Assert.True(t != null));
+        Assert.Equal(40, ImageCacher.heldCount);
+
+        // the next opening finds every photo in memory: the same textures, no file read
+        foreach (var id in ids) File.WriteAllText(FileOf(id), "not a picture any more");
+        Assert.Equal(shown, ids.Select(Fetch));
+
+        // once the screen lets them go, loads evict the least recently fetched again, one a load
+        foreach (var id in ids) ImageCacher.Release(id);
+        ImageCacher.Hold("r00");
+        ImageCacher.Hold("r00");
+        ImageCacher.Release("r00");
+        OnDisk("n0", "n1");
+        Fetch("n0");
+        Fetch("n1");
+        host.Step(Frame);
+        Assert.True(shown[0] != null, "still held once");
+        Assert.True(shown[1] == null && shown[2] == null);
+        Assert.True(shown[3] != null);
+        Assert.Equal(40, ImageCacher.heldCount);
+        // a release without a hold changes nothing
+        ImageCacher.Release("unheld");
+    }
+
+    [Fact]
+    public void Asking_whether_a_photo_is_cached_reads_memory_and_the_folder_and_decodes_nothing()
+    {
+        OnDisk("disk");
+        var written = Photo(4);
+        ImageCacher.WriteTexture(written, "mem");
+        ImageCacher.WaitForWrites();
+        File.Delete(FileOf("mem"));
+        var gone = Photo(8);
+        ImageCacher.WriteTexture(gone, "gone");
+        ImageCacher.WaitForWrites();
+        File.Delete(FileOf("gone"));
+        EngineObject.DestroyImmediate(gone);
+
+        Assert.Equal(new[] { true, true, false, false, false, false },
+            new[] { "disk", "mem", "gone", "nothere", "", "../settings.json" }.Select(ImageCacher.IsCached));
+        Assert.Equal(2, ImageCacher.heldCount);
+        Assert.Empty(ImageCacher.fetchOrder);
+
+        // one whose file is still being written counts as on disk
+        var saving = Photo(12, 256);
+        ImageCacher.WriteTexture(saving, "saving");
+        EngineObject.DestroyImmediate(saving);
+        Assert.True(ImageCacher.IsCached("saving"));
+    }
+
+    [Fact]
     public void Written_textures_are_never_evicted_before_their_first_fetch()
     {
         for (int i = 0; i < 31; i++) ImageCacher.WriteTexture(Photo((byte)i, 4), $"w{i}");

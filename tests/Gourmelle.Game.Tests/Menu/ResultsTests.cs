@@ -269,6 +269,42 @@ public sealed class ResultsTests : PlayerWithPlatesTest
         Assert.Single(Directory.GetFiles(Path.Combine(pictures, "Gourmelle")));
     }
 
+    [Fact]
+    public void More_results_than_the_image_cache_holds_keep_their_photos_and_a_second_opening_decodes_none()
+    {
+        var photos = PreparePlayer("Ann", "tarts", "drinks");
+        Send(EventKeys.DebugFinishVoting);
+        foreach (var photo in photos) Send(EventKeys.ClaimReward, EventAttributes.PhotoId, photo);
+        for (int i = 0; i < 33; i++)
+        {
+            string photo = Plate(player, "tarts");
+            Send(EventKeys.DebugFinishVoting);
+            Send(EventKeys.ClaimReward, EventAttributes.PhotoId, photo);
+        }
+        OpenPlayersMenu();
+
+        Dictionary<string, com.quorvane.engine.rendering.Texture2D> PhotosShown()
+        {
+            OpenResults();
+            WaitUntil(() => Results.ListResultsPrevious.Count == 35 && Results.ListResultsPrevious.All(e => e.Image != null), "every photo");
+            host.Step(Frame);
+            var textures = Results.ListResultsPrevious.ToDictionary(e => e.id, e => e.Image!);
+            // none destroyed under the list while it fetched the rest
+            Assert.All(textures.Values, t => Assert.True(t != null));
+            return textures;
+        }
+
+        var first = PhotosShown();
+        hands.Click(Tabs + "/Plate Tab");
+        // back at the tables, the end of the first-time flow asks its question once
+        Pass(1f);
+        if (Shown(PopupBox)) PressPopupButton(1);
+        int live = com.quorvane.engine.rendering.Texture2D.liveCount;
+        var second = PhotosShown();
+        Assert.All(first, shown => Assert.Same(shown.Value, second[shown.Key]));
+        Assert.Equal(live, com.quorvane.engine.rendering.Texture2D.liveCount);
+    }
+
     /// <summary>The prize tiles shown, as their states by colour: 0 open, 1 won, 2 missed.</summary>
     static string TierStates()
     {

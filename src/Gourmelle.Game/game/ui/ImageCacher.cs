@@ -5,9 +5,12 @@ using com.quorvane.engine.rendering;
 /// in memory with least-recently-fetched eviction, over one JPEG file per photo in the data folder's
 /// "cachedImages" (the file name is the identifier; files are never deleted). The cache shares its
 /// textures with the screens it hands them to; one that a screen destroyed counts as absent and is
-/// read from its file again. Main thread only; the files are encoded and written on the thread
-/// pool, each into a ".partial" file renamed over the photo's own when complete, so the frame goes
-/// on while a photo is saved and no reader ever meets half a photo.
+/// read from its file again. A screen that shows photos holds them (<see cref="Hold"/>) until it is
+/// done with them: eviction passes held photos over, so it never destroys a photo under a screen,
+/// and the set can hold more than 30 while one screen shows more (the Results list shows every
+/// result). Main thread only; the files are encoded and written on the thread pool, each into a
+/// ".partial" file renamed over the photo's own when complete, so the frame goes on while a photo
+/// is saved and no reader ever meets half a photo.
 /// </summary>
 public static class ImageCacher
 {
@@ -21,11 +24,59 @@ public static class ImageCacher
     /// <summary>Fetched identifiers, least recently fetched first; written-only textures are not listed, so never evicted.</summary>
     static readonly List<string> _lastAccessTime = new();
 
+    /// <summary>How many times a screen holds each identifier (see <see cref="Hold"/>).</summary>
+    static readonly Dictionary<string, int> _holds = new(StringComparer.Ordinal);
+
     /// <summary>The latest file write of each identifier; a new write of the same identifier waits for it.</summary>
     static readonly Dictionary<string, Task> _writes = new(StringComparer.Ordinal);
     static readonly Action s_waitForWrites = WaitForWrites;
 
     public static bool HasTexture(string url) => url is not null && _textureCache.ContainsKey(url);
+
+    /// <summary>The photo held in memory under the identifier, if it is there and not destroyed; no file is read.</summary>
+    internal static bool TryGetHeld(string id, out Texture2D held) =>
+        _textureCache.TryGetValue(id, out held!) && held != null;
+
+    /// <summary>
+    /// Whether the photo is here without a download: held in memory, or its file is on disk. Nothing
+    /// is decoded, so asking about many photos evicts none.
+    /// </summary>
+    public static bool IsCached(string id)
+    {
+        if (string.IsNullOrEmpty(id)) return false;
+        if (TryGetHeld(id, out _)) return true;
+        // a photo still being written is as good as on disk: a fetch waits for its file
+        if (_writes.TryGetValue(id, out var writing) && !writing.IsFaulted) return true;
+        try
+        {
+            CheckIdentifier(id);
+            return File.Exists(PathOf(id));
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A screen shows (or is about to show) the photo of this identifier: it is not evicted until
+    /// the screen <see cref="Release"/>s it, as often as it held it. Holding before fetching keeps a
+    /// screen that shows more photos than the cache's capacity from evicting its own photos while it
+    /// fetches the rest, which would decode them all again on every opening.
+    /// </summary>
+    public static void Hold(string id)
+    {
+        if (string.IsNullOrEmpty(id)) return;
+        _holds[id] = _holds.GetValueOrDefault(id) + 1;
+    }
+
+    /// <summary>Ends one <see cref="Hold"/>; the photo stays in memory, evictable again.</summary>
+    public static void Release(string id)
+    {
+        if (string.IsNullOrEmpty(id) || !_holds.TryGetValue(id, out int count)) return;
+        if (count > 1) _holds[id] = count - 1;
+        else _holds.Remove(id);
+    }
 
     /// <summary>
     /// Stores a photo under an image identifier: in memory at once (unless one is held already), and
@@ -128,13 +179,7 @@ public static class ImageCacher
                 throw new InvalidDataException("the file is not a JPEG or PNG image");
             }
 
-            if (_textureCache.Count > CAPACITY && _lastAccessTime.Count > 0)
-            {
-                string oldest = _lastAccessTime[0];
-                if (_textureCache.TryGetValue(oldest, out var evicted)) EngineObject.Destroy(evicted);
-                _lastAccessTime.RemoveAt(0);
-                _textureCache.Remove(oldest);
-            }
+            if (_textureCache.Count > CAPACITY) EvictOne();
 
             _lastAccessTime.Add(id);
             _textureCache[id] = loaded;
@@ -145,6 +190,19 @@ public static class ImageCacher
         {
             Log.Warning($"Failed to load image {path} {e.Message} ");
             return false;
+        }
+    }
+
+    /// <summary>Destroys the least recently fetched photo that no screen holds, if there is one.</summary>
+    static void EvictOne()
+    {
+        for (int i = 0; i < _lastAccessTime.Count; i++)
+        {
+            string id = _lastAccessTime[i];
+            if (_holds.ContainsKey(id)) continue;
+            if (_textureCache.Remove(id, out var evicted)) EngineObject.Destroy(evicted);
+            _lastAccessTime.RemoveAt(i);
+            return;
         }
     }
 
@@ -162,6 +220,7 @@ public static class ImageCacher
         WaitForWrites();
         _textureCache.Clear();
         _lastAccessTime.Clear();
+        _holds.Clear();
     }
 
     internal static int heldCount => _textureCache.Count;

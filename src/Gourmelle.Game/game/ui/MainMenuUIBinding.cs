@@ -95,6 +95,13 @@ public sealed class MainMenuUIBinding : UIBinding
         PlayerProfile.onRefresh -= _onAccountRefresh;
     }
 
+    // a menu that goes without cleaning (the debug panel reloads it) lets go of the photos it showed
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ResultsPanel?.ReleaseImages();
+    }
+
     protected override void Start()
     {
         Application.targetFrameRate = 60;

@@ -40,6 +40,13 @@ internal static class PhotoDownload
             return null;
         }
         var texture = request.texture;
+        // a second download of one photo (the sign-in's pre-load and a screen's own, in flight together)
+        // would leave a texture nobody owns: the screen gets the one the cache holds instead
+        if (ImageCacher.TryGetHeld(imageId, out var held))
+        {
+            EngineObject.Destroy(texture);
+            return held;
+        }
         texture.name = imageId;
         ImageCacher.WriteTexture(texture, imageId);
         return texture;

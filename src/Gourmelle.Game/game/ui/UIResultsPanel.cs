@@ -44,6 +44,8 @@ public sealed class UIResultsPanel : IContext
     readonly MainMenuUIBinding _binding;
     readonly Queue<LoadRequest> _loadRequests = new();
     readonly Dictionary<string, Texture2D> _imageLocalCache = new(StringComparer.Ordinal);
+    // the image identifiers of the entries listed now, held in the image cache until the next Clean
+    readonly List<string> _heldImages = new();
     Routine? _timerUpdate;
     Routine? _imageLoading;
     Routine? _detailWait;
@@ -104,12 +106,20 @@ public sealed class UIResultsPanel : IContext
         Show();
     }
 
-    /// <summary>Empties both lists and the photos shown (the photos stay in the image cache).</summary>
+    /// <summary>Empties both lists and the photos shown (the photos stay in the image cache, no longer held).</summary>
     public void Clean()
     {
         ListResults.Clear();
         ListResultsPrevious.Clear();
         _imageLocalCache.Clear();
+        ReleaseImages();
+    }
+
+    /// <summary>Lets the image cache evict the listed photos again.</summary>
+    internal void ReleaseImages()
+    {
+        foreach (var id in _heldImages) ImageCacher.Release(id);
+        _heldImages.Clear();
     }
 
     async Task LoadResultsAsync()
@@ -144,7 +154,12 @@ public sealed class UIResultsPanel : IContext
             var entry = results.GetData(key);
             if (UIResultsItem.Read(_binding, key, entry) is not { } item) continue;
             (item.State == UIResultsItem.COLLECTED ? previous : current).Add(item);
-            _loadRequests.Enqueue(new LoadRequest(entry!.GetString(ScriptDataFields.PhotoImageId) ?? "", item));
+            string imageId = entry!.GetString(ScriptDataFields.PhotoImageId) ?? "";
+            // every listed photo is held before the first is fetched: the list shows them all, and
+            // fetching one must not evict another that it shows (or is about to)
+            ImageCacher.Hold(imageId);
+            _heldImages.Add(imageId);
+            _loadRequests.Enqueue(new LoadRequest(imageId, item));
         }
         // still voting before ready, each oldest first; previous results oldest first
         current.Sort(static (a, b) => a.State != b.State ? b.State.CompareTo(a.State) : a.timeStamp.CompareTo(b.timeStamp));
@@ -184,7 +199,8 @@ public sealed class UIResultsPanel : IContext
             foreach (var key in results.Keys)
             {
                 string imageId = results.GetData(key)?.GetString(ScriptDataFields.PhotoImageId) ?? "";
-                if (imageId.Length == 0 || ImageCacher.FetchTextureFromDisk(imageId, out _)) continue;
+                // asked without decoding: a fetch of each would cycle a cache smaller than the results through their files
+                if (imageId.Length == 0 || ImageCacher.IsCached(imageId)) continue;
                 PrecacheImage(imageId);
             }
         // the loader is left alone: the sign-in hid it already, and a load of the screen may be showing it now
