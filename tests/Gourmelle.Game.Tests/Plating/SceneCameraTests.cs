@@ -74,6 +74,34 @@ public class SceneCameraTests : GameTest
         Assert.Equal(1f, camera.Camera.aspect);
     }
 
+    [Theory]
+    [InlineData(false, 540, 525)]
+    [InlineData(true, 378, 367)] // 0.7 × 525 = 367.5, truncated
+    public void While_plating_the_live_view_has_the_size_it_is_shown_at_and_the_photo_stages_keep_the_square(bool reduced, int width, int height)
+    {
+        if (reduced) SceneCamera.SetFrameRateHistory(SceneCamera.MAX_FPS_STRIKES, true);
+        var camera = Load(540);
+        var projection = camera.CameraProjMatrix;
+        camera.ToggleOutline(true);
+        camera.SetShownSize(540, 525);
+
+        var plating = _handedOver[^1];
+        Assert.Equal((width, height), (plating.width, plating.height));
+        Assert.Same(plating, camera.Camera!.targetTexture);
+        int made = _handedOver.Count;
+        camera.SetShownSize(540, 525);
+        host.Step(2, 1f / Fast);
+        Assert.Equal(made, _handedOver.Count); // the same size: the same target, not one a frame
+        Assert.Equal(projection, camera.CameraProjMatrix);
+
+        camera.ToggleOutline(false);
+
+        int side = reduced ? 378 : 540;
+        Assert.Equal((side, side), (_handedOver[^1].width, _handedOver[^1].height));
+        Assert.Same(_handedOver[^1], camera.Camera.targetTexture);
+        Assert.False(plating, "the plating target is destroyed");
+    }
+
     [Fact]
     public void Ten_slow_samples_shrink_the_view_to_seven_tenths_and_ten_fast_ones_bring_it_back()
     {
