@@ -190,6 +190,9 @@ public sealed class SceneCamera : Behaviour
         _targetMadeForWidth = Screen.width;
         _targetMadeForShownWidth = shown ? _shownWidth : 0;
         _targetMadeForShownHeight = shown ? _shownHeight : 0;
+        var outline = FindOutline();
+        // the ring's width is given for the square; a view shown at another size scales it along
+        if (outline != null) outline!.ImageScale = (float)width / side;
         _camera!.targetTexture = _renderTexture;
         _camera.aspect = 1f;
         _onTextureUpdate?.Invoke(_renderTexture);
