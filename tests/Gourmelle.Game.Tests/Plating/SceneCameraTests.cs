@@ -74,6 +74,40 @@ public class SceneCameraTests : GameTest
         Assert.Equal(1f, camera.Camera.aspect);
     }
 
+    [Theory]
+    [InlineData(540, false, 540, 525, 540, 525, 1f)]
+    [InlineData(540, true, 540, 525, 378, 367, 1f)] // 0.7 × 525 = 367.5, truncated
+    [InlineData(1280, false, 729, 729, 729, 729, 729f / 1280)] // a wide window: the view beside the controls
+    public void While_plating_the_live_view_has_the_size_it_is_shown_at_and_the_photo_stages_keep_the_square(
+        int screenWidth, bool reduced, int shownWidth, int shownHeight, int width, int height, float ringScale)
+    {
+        if (reduced) SceneCamera.SetFrameRateHistory(SceneCamera.MAX_FPS_STRIKES, true);
+        var camera = Load(screenWidth);
+        var outline = camera.Camera!.GetComponent<MobilePostEffects>()!;
+        var projection = camera.CameraProjMatrix;
+        camera.ToggleOutline(true);
+        camera.SetShownSize(shownWidth, shownHeight);
+
+        var plating = _handedOver[^1];
+        Assert.Equal((width, height), (plating.width, plating.height));
+        Assert.Same(plating, camera.Camera.targetTexture);
+        // the ring keeps its width on the screen: given for the square, scaled with the image
+        Assert.Equal(ringScale, outline.imageScale, 2);
+        int made = _handedOver.Count;
+        camera.SetShownSize(shownWidth, shownHeight);
+        host.Step(2, 1f / Fast);
+        Assert.Equal(made, _handedOver.Count); // the same size: the same target, not one a frame
+        Assert.Equal(projection, camera.CameraProjMatrix);
+
+        camera.ToggleOutline(false);
+
+        int side = (int)((reduced ? SceneCamera.REDUCED_TARGET_SCALE : 1f) * screenWidth);
+        Assert.Equal((side, side), (_handedOver[^1].width, _handedOver[^1].height));
+        Assert.Equal(1f, outline.imageScale);
+        Assert.Same(_handedOver[^1], camera.Camera.targetTexture);
+        Assert.False(plating, "the plating target is destroyed");
+    }
+
     [Fact]
     public void Ten_slow_samples_shrink_the_view_to_seven_tenths_and_ten_fast_ones_bring_it_back()
     {

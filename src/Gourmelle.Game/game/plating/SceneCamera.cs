@@ -7,8 +7,8 @@ using com.quorvane.foodgame.ui;
 namespace com.quorvane.foodgame;
 
 /// <summary>
-/// The camera of a plating table. It renders the set into a square target that the game screen
-/// shows in its panels, lowers that target's resolution when the frame rate stays low, shows the
+/// The camera of a plating table. It renders the set into a target that the game screen shows in
+/// its panels (square, or while plating the size the view is shown at), lowers that target's resolution when the frame rate stays low, shows the
 /// chosen photo filter live, renders filtered previews and the final 1080 × 1080 photo, and in
 /// the final photo stage shifts the projection with the device's tilt for a parallax effect.
 /// </summary>
@@ -58,7 +58,9 @@ public sealed class SceneCamera : Behaviour
     Action<RenderTarget>? _onTextureUpdate;
     FPSMonitor? _fpsMonitor;
     RenderTarget? _renderTexture;
-    int _targetMadeForWidth;
+    int _targetMadeForWidth, _targetMadeForShownWidth, _targetMadeForShownHeight;
+    int _shownWidth, _shownHeight;
+    bool _platingView;
     SetCameraFOV? _fov;
     MobilePostEffects? _outline;
     bool _outlineLookedUp;
@@ -121,8 +123,8 @@ public sealed class SceneCamera : Behaviour
     protected override void Update()
     {
         _fpsMonitor?.Sample(Time.unscaledDeltaTime);
-        // the target follows the window's width, so a resized window stays sharp
-        if (_renderTexture != null && _targetMadeForWidth != Screen.width) RecreateRenderTexture();
+        // the target follows the window's width and the view's shown size, so a resized window stays sharp
+        if (_renderTexture != null && TargetOutOfDate()) RecreateRenderTexture();
     }
 
     protected override void LateUpdate()
@@ -153,14 +155,44 @@ public sealed class SceneCamera : Behaviour
         RecreateRenderTexture();
     }
 
+    /// <summary>
+    /// The live view's size in window pixels where the screen shows it while plating; the target
+    /// then has that size, so the screen copies it pixel for pixel instead of filtering a square
+    /// into it. The projection is the square's, so the picture is the same. The photo stages keep
+    /// the square. None (0) keeps the square always.
+    /// </summary>
+    public void SetShownSize(int width, int height)
+    {
+        _shownWidth = Math.Max(0, width);
+        _shownHeight = Math.Max(0, height);
+        if (_renderTexture != null && TargetOutOfDate()) RecreateRenderTexture();
+    }
+
+    bool TargetOutOfDate()
+    {
+        if (_targetMadeForWidth != Screen.width) return true;
+        bool shown = ShowsAtShownSize;
+        return (shown ? _shownWidth : 0) != _targetMadeForShownWidth || (shown ? _shownHeight : 0) != _targetMadeForShownHeight;
+    }
+
+    bool ShowsAtShownSize => _platingView && _shownWidth > 0 && _shownHeight > 0;
+
     void RecreateRenderTexture()
     {
         ReleaseRenderTexture();
         if (_camera == null) return;
         float scale = _downScaled ? REDUCED_TARGET_SCALE : 1f;
+        bool shown = ShowsAtShownSize;
         int side = Math.Max(1, (int)(scale * Screen.width));
-        _renderTexture = new RenderTarget(side, side, 24) { name = "Scene camera view" };
+        int width = shown ? Math.Max(1, (int)(scale * _shownWidth)) : side;
+        int height = shown ? Math.Max(1, (int)(scale * _shownHeight)) : side;
+        _renderTexture = new RenderTarget(width, height, 24) { name = "Scene camera view" };
         _targetMadeForWidth = Screen.width;
+        _targetMadeForShownWidth = shown ? _shownWidth : 0;
+        _targetMadeForShownHeight = shown ? _shownHeight : 0;
+        var outline = FindOutline();
+        // the ring's width is given for the square; a view shown at another size scales it along
+        if (outline != null) outline!.ImageScale = (float)width / side;
         _camera!.targetTexture = _renderTexture;
         _camera.aspect = 1f;
         _onTextureUpdate?.Invoke(_renderTexture);
@@ -425,6 +457,8 @@ public sealed class SceneCamera : Behaviour
         SetPhotoEffects(!on);
         _holdingView = !on;
         _viewHeld = false;
+        _platingView = on;
+        if (_renderTexture != null && TargetOutOfDate()) RecreateRenderTexture();
         // plating draws from this very frame on
         if (on && _camera != null) _camera!.renderEveryFrame = true;
     }

@@ -46,6 +46,19 @@ public sealed class MobilePostEffects : Behaviour, IImageOverlayEffect
 
     internal float downScale => _downScale;
 
+    /// <summary>
+    /// The camera image's pixels per pixel of the square view the ring's width is given for: a
+    /// view rendered at the size it is shown at, smaller than that square, scales the ring with
+    /// it, so the ring keeps its width on the screen.
+    /// </summary>
+    public float ImageScale
+    {
+        set => _imageScale = value > 0f ? value : 1f;
+    }
+
+    internal float imageScale => _imageScale;
+    float _imageScale = 1f;
+
     /// <summary>How many nodes the registry holds.</summary>
     internal static int registeredCount => _targetMeshes.Count;
 
@@ -88,7 +101,9 @@ public sealed class MobilePostEffects : Behaviour, IImageOverlayEffect
         var mask = DrawMask(source.width, source.height, FullArea(source.width, source.height));
         RenderTarget.active = null;
         _blur!.SetTexture(s_solidObject, mask);
+        var outline = ScaleRing();
         Graphics.Blit(_debug ? null : source, destination, _blur, COMBINE_PASS);
+        RestoreRing(outline);
         RenderTarget.ReleaseTemporary(mask);
     }
 
@@ -113,14 +128,31 @@ public sealed class MobilePostEffects : Behaviour, IImageOverlayEffect
         var mask = DrawMask(w, h, cleared);
         _blur!.SetTexture(s_solidObject, mask);
         _blur.SetVector(s_maskRect, new Vector4((float)ring.x / w, (float)ring.y / h, (float)ring.width / w, (float)ring.height / h));
+        var outline = ScaleRing();
         Graphics.Blit(null, target, _blur, OVER_PASS, ring);
+        RestoreRing(outline);
         RenderTarget.ReleaseTemporary(mask);
+    }
+
+    // the material holds the ring's width for the square view; a scaled image draws it scaled, and
+    // the material is left as it was
+    Vector4? ScaleRing()
+    {
+        if (_imageScale == 1f || !_blur!.HasProperty(s_outlineParams)) return null;
+        var given = _blur.GetVector(s_outlineParams);
+        _blur.SetVector(s_outlineParams, new Vector4(given.x * _imageScale, given.y, given.z, given.w));
+        return given;
+    }
+
+    void RestoreRing(Vector4? given)
+    {
+        if (given.HasValue) _blur!.SetVector(s_outlineParams, given.Value);
     }
 
     float MaskDivisor => _downScale > 0f ? _downScale : 1f;
 
     /// <summary>The outline's width in pixels of the camera image.</summary>
-    float RingWidth => _blur != null && _blur!.HasProperty(s_outlineParams) ? Math.Max(0f, _blur.GetVector(s_outlineParams).x) : 0f;
+    float RingWidth => _blur != null && _blur!.HasProperty(s_outlineParams) ? Math.Max(0f, _blur.GetVector(s_outlineParams).x * _imageScale) : 0f;
 
     static RectInt FullArea(int w, int h) => new(0, 0, w, h);
 

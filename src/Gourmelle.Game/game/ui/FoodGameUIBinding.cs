@@ -124,6 +124,16 @@ public sealed class FoodGameUIBinding : UIBinding
         SetSceneProjectionMatrix();
     }
 
+    // The live view is rendered at the size the plating view shows it, so the screen copies it
+    // pixel for pixel; checked every frame, as a resized window or a rescaled canvas moves it.
+    protected override void LateUpdate()
+    {
+        var camera = SceneCamera;
+        if (camera == null || _cameraImageRect == null) return;
+        var shown = _cameraImageRect.GetScreenRect(UICamera);
+        camera.SetShownSize((int)MathF.Round(shown.width), (int)MathF.Round(shown.height));
+    }
+
     static void LeaveToMainMenu()
     {
         var loader = SceneLoader.Instance;
