@@ -190,7 +190,7 @@ public sealed partial class FirstSessionJourneyTests(ITestOutputHelper output) :
         // the first plate's short window closes (the debug event stands in for its three minutes)
         await ann.EventAsync(com.quorvane.contracts.EventKeys.DebugFinishVoting);
         await SendAllAsync(drive, """
-            # the server\'s push and a menu that signs in after the close say it alike
+            # the server's push and a menu that signs in after the close say it alike
             expect "Results are in!" 15
             wait 0.4
             shot j2-04-news.png
@@ -356,7 +356,7 @@ public sealed partial class FirstSessionJourneyTests(ITestOutputHelper output) :
         await ann.ClaimAsync(earlier[1]);
         await ann.ClaimAsync(earlier[2]);
         await SendAllAsync(drive, """
-            # the server\'s push and a menu that signs in after the close say it alike
+            # the server's push and a menu that signs in after the close say it alike
             expect "Results are in!" 15
             tap "Results"
             expect "Your results" 10

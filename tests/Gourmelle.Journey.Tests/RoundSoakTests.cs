@@ -19,6 +19,23 @@ public sealed class RoundSoakTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _app.Dispose();
 
+    /// <summary>
+    /// Waits for the results news in the banner. The first rounds' plates vote for three minutes, and
+    /// each one's reminder falls due in the game then (there is no desktop service here), at the head
+    /// of the banner's queue: tapping it through shows the news behind it.
+    /// </summary>
+    static async Task ResultsNewsAsync(DriveSession drive)
+    {
+        const string reminder = "Your plate is in the spotlight";
+        for (int tries = 0; tries < 15; tries++)
+        {
+            if ((await drive.SendAsync("expect \"Results are in!\" 1")).GetProperty("ok").GetBoolean()) return;
+            if ((await drive.SendAsync($"expect \"{reminder}\" 0")).GetProperty("ok").GetBoolean())
+                await drive.SendOkAsync($"tap \"{reminder}\"");
+        }
+        await drive.SendOkAsync("expect \"Results are in!\" 1");
+    }
+
     static int Rounds => int.TryParse(Environment.GetEnvironmentVariable("GOURMELLE_SOAK_ROUNDS"), out int n) ? n : 0;
 
     [SkippableFact]
@@ -45,9 +62,8 @@ public sealed class RoundSoakTests(ITestOutputHelper output) : IDisposable
         {
             await drive.SendAllAsync(FirstSession.OpenTarts + "\n" + FirstSession.PlateTarts + "\n" + FirstSession.ShootWithFrosted + "\n" + FirstSession.InVotingAndBack);
             await cook.EventAsync(EventKeys.DebugFinishVoting);
+            await ResultsNewsAsync(drive);
             await drive.SendAllAsync("""
-                # the server\'s push and a menu that signs in after the close say it alike
-                expect "Results are in!" 15
                 tap "Results"
                 expect "Collect" 10
                 tap @Collect#0
