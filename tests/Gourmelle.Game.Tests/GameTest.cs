@@ -50,18 +50,28 @@ public abstract class GameTest : IDisposable
 
     /// <summary>
     /// Bytes allocated by the quietest of three runs of <paramref name="frames"/> frames: a
-    /// per-frame allocation shows in every run, a one-off of the runtime's in one at most.
+    /// per-frame allocation shows in every run, a one-off of the runtime in one at most.
     /// </summary>
-    protected long AllocatedInQuietestFrames(int frames = 20)
+    protected long AllocatedInQuietestFrames(int frames = 20) => AllocatedInQuietestRun(() => host.Step(frames, Frame));
+
+    /// <summary>The fewest bytes this thread allocates in up to three runs of <paramref name="run"/>.</summary>
+    internal static long AllocatedInQuietestRun(Action run) => Quietest(() =>
     {
-        long least = long.MaxValue;
-        for (int run = 0; run < 3 && least > 0; run++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(frames, Frame);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return least;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    });
+
+    /// <summary>
+    /// The fewest of up to three counts of what a run allocates (stopping at 0): what allocates does so
+    /// every run, while a one-off allocation the runtime makes on this thread when the machine is busy
+    /// (a single 4 KB block, or 120 B, seen in full suite runs and never alone) shows in one.
+    /// </summary>
+    internal static long Quietest(Func<long> allocatedByRun)
+    {
+        long fewest = long.MaxValue;
+        for (int run = 0; run < 3 && fewest > 0; run++) fewest = Math.Min(fewest, allocatedByRun());
+        return fewest;
     }
 
     /// <summary>

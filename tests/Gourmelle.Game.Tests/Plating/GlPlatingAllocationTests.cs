@@ -63,22 +63,10 @@ public class GlPlatingAllocationTests
 
             Drag();                     // the first turn makes what every later one reuses
             Frames(150);                // and what the placements set off (the strip's snap, saved settings) settles
-            // the quietest of up to three runs: what allocates does so every run, while a one-off of
-            // the runtime on a busy machine (120 B once in a full run, never alone) shows in one
-            static long Quietest(Func<long> run)
-            {
-                long fewest = long.MaxValue;
-                for (int i = 0; i < 3 && fewest > 0; i++) fewest = Math.Min(fewest, run());
-                return fewest;
-            }
-            Assert.Equal(0, Quietest(() =>
-            {
-                long idle = GC.GetAllocatedBytesForCurrentThread();
-                Frames(60);
-                return GC.GetAllocatedBytesForCurrentThread() - idle;
-            }));
+            // the quietest of up to three runs each, as the runtime may allocate once on a busy machine
+            Assert.Equal(0, GameTest.AllocatedInQuietestRun(() => Frames(60)));
             float turned = tart.transform.localEulerAngles.y;
-            Assert.Equal(0, Quietest(Drag));
+            Assert.Equal(0, GameTest.Quietest(Drag));
             Assert.NotEqual(turned, tart.transform.localEulerAngles.y);
         }
         finally

@@ -7,23 +7,6 @@ namespace Gourmelle.Game.Tests.Widgets;
 /// <summary>Widgets that work every frame allocate nothing in steady frames, and redrawing a text texture allocates nothing.</summary>
 public class WidgetAllocationTests : WidgetTest
 {
-    /// <summary>
-    /// The fewest bytes allocated in up to three runs of the frames. A steady frame that allocates does so on
-    /// every run; a one-off allocation the runtime makes on this thread while the machine is busy (seen as a
-    /// single 4 KB block in a full suite run, never alone) does not fail the check.
-    /// </summary>
-    static long AllocatedDuring(Action frames)
-    {
-        long fewest = long.MaxValue;
-        for (int run = 0; run < 3 && fewest > 0; run++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            frames();
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return fewest;
-    }
-
     [Fact]
     public void Scrolling_the_gallery_allocates_nothing()
     {
@@ -44,8 +27,8 @@ public class WidgetAllocationTests : WidgetTest
         host.Step(10, Frame);
         Scroll();
 
-        Assert.Equal(0, AllocatedDuring(Scroll));
-        Assert.Equal(0, AllocatedDuring(() => host.Step(30, Frame)));
+        Assert.Equal(0, AllocatedInQuietestRun(Scroll));
+        Assert.Equal(0, AllocatedInQuietestRun(() => host.Step(30, Frame)));
     }
 
     [Fact]
@@ -88,7 +71,7 @@ public class WidgetAllocationTests : WidgetTest
         }
         Frames();
 
-        Assert.Equal(0, AllocatedDuring(Frames));
+        Assert.Equal(0, AllocatedInQuietestRun(Frames));
     }
 
     [Fact]
@@ -113,6 +96,6 @@ public class WidgetAllocationTests : WidgetTest
         }
         Draw();
 
-        Assert.Equal(0, AllocatedDuring(Draw));
+        Assert.Equal(0, AllocatedInQuietestRun(Draw));
     }
 }
