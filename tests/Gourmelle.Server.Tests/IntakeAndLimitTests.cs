@@ -64,9 +64,12 @@ public sealed class IntakeAndLimitTests
         for (var i = 0; i < 500; i++)
             events.Add(new JsonObject { ["service"] = "events", ["name"] = "BIG", ["time"] = 1, ["parameters"] = new JsonObject { ["pad"] = new string('x', 1800) } });
         var batch = System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["events"] = events }.ToJsonString());
-        var answer = await Answer.FromAsync(await ann.Http.PostAsync(ApiRoutes.Analytics, new ChunkedContent(batch, "application/json").WithType()));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.Status);
-        Assert.Equal(ErrorCodes.TooLarge, answer.ErrorCode);
+        var answer = await PostPastTheCapAsync(ann.Http, ApiRoutes.Analytics, new ChunkedContent(batch, "application/json").WithType());
+        if (answer is not null)
+        {
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.Status);
+            Assert.Equal(ErrorCodes.TooLarge, answer.ErrorCode);
+        }
         await using (var db = server.Db()) Assert.Equal(0, await db.Analytics.CountAsync());
 
         // an upload without a length is cut off at its cap too
@@ -74,11 +77,31 @@ public sealed class IntakeAndLimitTests
         form.Add(new ByteArrayContent(new byte[6 * 1024 * 1024]), "file", "big.jpg");
         var multipart = await form.ReadAsByteArrayAsync();
         using var http = new HttpClient();
-        var upload = await Answer.FromAsync(await http.PostAsync(await ann.UploadUrlAsync(),
-            new ChunkedContent(multipart, form.Headers.ContentType!.ToString()).WithType()));
-        Assert.True(upload.Status == HttpStatusCode.RequestEntityTooLarge, upload.Text);
-        Assert.Equal(ErrorCodes.TooLarge, upload.ErrorCode);
+        var upload = await PostPastTheCapAsync(http, await ann.UploadUrlAsync(),
+            new ChunkedContent(multipart, form.Headers.ContentType!.ToString()).WithType());
+        if (upload is not null)
+        {
+            Assert.True(upload.Status == HttpStatusCode.RequestEntityTooLarge, upload.Text);
+            Assert.Equal(ErrorCodes.TooLarge, upload.ErrorCode);
+        }
         await using (var db = server.Db()) Assert.Equal(0, await db.Uploads.CountAsync());
+    }
+
+    /// <summary>
+    /// The answer to a body past its cap, or null when the server closed the connection while the
+    /// rest was still being sent (it answers 413 and stops reading, and the sender may meet the
+    /// closed connection before it reads that answer). Either way nothing may be stored.
+    /// </summary>
+    private static async Task<Answer?> PostPastTheCapAsync(HttpClient http, string url, HttpContent content)
+    {
+        try
+        {
+            return await Answer.FromAsync(await http.PostAsync(url, content));
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException)
+        {
+            return null;
+        }
     }
 
     [Fact]
