@@ -3,6 +3,7 @@ using com.quorvane.engine.core;
 using com.quorvane.engine.rendering;
 using com.quorvane.engine.ui;
 using com.quorvane.foodgame;
+using com.quorvane.foodgame.props;
 
 namespace Gourmelle.Benchmarks.Plating;
 
@@ -18,17 +19,23 @@ internal static class PlatingFrameSplit
 {
     const int ROUNDS = 16, SETTLE = 10, MEASURED = 40;
 
-    public static void Run()
+    public static void Run(bool turningOnly)
     {
         var bench = new PlatingFrameBenchmarks { Case = "plating", Shadows = true };
         bench.Setup();
         try
         {
             Console.WriteLine($"Load average {LoadAverage()} at the start");
-            CountRedraws(bench);
             var logic = EngineObject.FindObjectsByType<TactilePlatingLogic>()[0];
-            var tart = logic.AllPropBubbles!.First(b => b.name == "Tart");
             var sun = RenderSettings.sun!;
+            if (turningOnly)
+            {
+                SplitTurning(bench, logic, sun);
+                Console.WriteLine($"Load average {LoadAverage()} at the end");
+                return;
+            }
+            CountRedraws(bench);
+            var tart = logic.AllPropBubbles!.First(b => b.name == "Tart");
             var canvas = logic.GetComponent<Canvas>()!;
             Split(bench, "shadows", on => sun.shadows = on ? LightShadows.Soft : LightShadows.None);
             Split(bench, "outline (the tart selected)", on => logic.Select(on ? tart : null));
@@ -42,9 +49,33 @@ internal static class PlatingFrameSplit
                 var part = canvas.transform.Find(path)!.sceneObject;
                 Split(bench, "screen part " + path, on => part.SetActive(on));
             }
+            SplitTurning(bench, logic, sun);
             Console.WriteLine($"Load average {LoadAverage()} at the end");
         }
         finally { bench.Cleanup(); }
+    }
+
+    /// <summary>
+    /// The frame while a drag turns the stand (half a degree a frame, as the benchmark's "turning"
+    /// case): what turning adds to a still frame, and each part redrawn because something moved.
+    /// </summary>
+    static void SplitTurning(PlatingFrameBenchmarks bench, TactilePlatingLogic logic, Light sun)
+    {
+        var stand = logic.AllPropBubbles!.First(b => b.name == "Stand").Prop!;
+        var tart = logic.AllPropBubbles!.First(b => b.name == "Tart");
+        var occlusion = EngineObject.FindObjectsByType<RenderAO>()[0];
+        var distances = occlusion.filterDistances;
+        float softness = sun.shadowSoftness;
+        int maps = ShadowMap.renders;
+        Split(bench, "turning against still", on => { }, on => on ? stand : null);
+        Console.WriteLine($"  shadow maps drawn in the turning blocks: {ShadowMap.renders - maps} in {ROUNDS / 2 * (SETTLE + MEASURED)} frames");
+        Split(bench, "turning against still, shadows off", on => { }, on => on ? stand : null, () => sun.shadows = LightShadows.None, () => sun.shadows = LightShadows.Soft);
+        Split(bench, "turning against still, occlusion image off", on => { }, on => on ? stand : null, () => occlusion.enabled = false, () => occlusion.enabled = true);
+        Split(bench, "while turning: shadows", on => sun.shadows = on ? LightShadows.Soft : LightShadows.None, _ => stand);
+        Split(bench, "while turning: the shadow map's spread", on => sun.shadowSoftness = on ? softness : 0f, _ => stand);
+        Split(bench, "while turning: the occlusion image", on => occlusion.enabled = on, _ => stand);
+        Split(bench, "while turning: the occlusion image's blur steps", on => occlusion.filterDistances = on ? distances : [], _ => stand);
+        Split(bench, "while turning: outline (the tart selected)", on => logic.Select(on ? tart : null), _ => stand);
     }
 
     // the figures mean little without how busy the shared machine was
@@ -88,23 +119,36 @@ internal static class PlatingFrameSplit
     static ulong State(Renderer r) =>
         CameraRenderer.Mix(CameraRenderer.Mix((ulong)(uint)r.contentVersion, r.transform.localToWorldMatrix), r.isActiveAndEnabled ? 1UL : 0UL);
 
-    static void Split(PlatingFrameBenchmarks bench, string part, Action<bool> set)
+    static void Split(PlatingFrameBenchmarks bench, string part, Action<bool> set) => Split(bench, part, set, _ => null);
+
+    /// <summary><paramref name="turned"/> names the prop turned half a degree before each frame of a block, if any.</summary>
+    static void Split(PlatingFrameBenchmarks bench, string part, Action<bool> set, Func<bool, Prop?> turned, Action? before = null, Action? after = null)
     {
+        before?.Invoke();
         var with = new List<double>(ROUNDS / 2);
         var without = new List<double>(ROUNDS / 2);
         for (int round = 0; round < ROUNDS; round++)
         {
             bool on = round % 2 == 0;
             set(on);
-            for (int f = 0; f < SETTLE; f++) bench.Frame();
+            var prop = turned(on);
+            for (int f = 0; f < SETTLE; f++) Frame(bench, prop);
             var clock = Stopwatch.StartNew();
-            for (int f = 0; f < MEASURED; f++) bench.Frame();
+            for (int f = 0; f < MEASURED; f++) Frame(bench, prop);
             (on ? with : without).Add(clock.Elapsed.TotalMilliseconds / MEASURED);
         }
         set(true);
+        after?.Invoke();
         with.Sort();
         without.Sort();
         double a = with[with.Count / 2], b = without[without.Count / 2];
         Console.WriteLine($"{part}: median {a:F2} ms with, {b:F2} without ({a - b:+0.00;-0.00} ms); best {with[0]:F2} / {without[0]:F2}");
+    }
+
+    static void Frame(PlatingFrameBenchmarks bench, Prop? turned)
+    {
+        // half a degree a frame: what a slow drag asks
+        turned?.Rotate(0.5f);
+        bench.Frame();
     }
 }
