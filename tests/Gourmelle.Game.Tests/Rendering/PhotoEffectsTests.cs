@@ -169,6 +169,8 @@ public class PhotoEffectsTests : GameTest
     [Theory]
     [InlineData(9)]
     [InlineData(4)]
+    [InlineData(2)]
+    [InlineData(1)]
     public void Occlusion_is_rendered_with_the_replacement_blurred_and_published(int steps)
     {
         host.AddFile("effects/TestOcclusion.rendertarget.yaml", "width: 128\nheight: 128\ndepth: 16\n");
@@ -181,10 +183,25 @@ public class PhotoEffectsTests : GameTest
         var commands = RenderTestHost.device.commands;
         var height = Assert.Single(commands, c => c.kind == GraphicsCommandKind.DrawMesh && c.target == rt);
         Assert.Equal("aoheight", height.material!.shader.name);
-        var blurs = Blits("OcclusionBlur");
+        var blits = Blits("OcclusionBlur");
+        var blurs = blits.Where(b => b.material == "OcclusionBlur").ToList();
         Assert.Equal(steps, blurs.Count(b => b.pass == 1));
-        var back = commands.Last(c => c.kind == GraphicsCommandKind.Blit && c.target == rt);
-        Assert.Same(steps % 2 == 1 ? blurs[0].target : blurs[0].source, back.source);
+        // the first step reads the image, each next one what the step before wrote, the last writes
+        // the image back; a copy only when one step cannot both read and write it
+        Assert.Same(rt, blurs[0].source);
+        for (int i = 1; i < steps; i++) Assert.Same(blurs[i - 1].target, blurs[i].source);
+        var copies = blits.Where(b => b.material == "Blit").ToList();
+        if (steps == 1)
+        {
+            var copy = Assert.Single(copies);
+            Assert.Equal((blurs[0].target, rt), (copy.source, copy.target));
+        }
+        else
+        {
+            Assert.Same(rt, blurs[^1].target);
+            Assert.Empty(copies);
+        }
+        Assert.DoesNotContain(commands, c => c.kind == GraphicsCommandKind.Blit && c.target != rt && c.source == rt && c.material?.name == "Blit");
 
         Assert.Same(rt, Shader.GetGlobalTexture("_AO"));
         Assert.Equal(new Vector4(0, 0.05f, 0.1f, 0), Shader.GetGlobalVector("_Tiers"));
@@ -224,6 +241,48 @@ public class PhotoEffectsTests : GameTest
         ao.filterDistances = new float[] { 2, 4 };
         host.Step(1, Frame);
         Assert.Equal(1, Drawn());
+    }
+
+    [Fact]
+    public void While_the_set_keeps_moving_occlusion_follows_every_fourth_frame_and_is_drawn_where_it_stopped()
+    {
+        host.AddFile("effects/TestOcclusion.rendertarget.yaml", "width: 64\nheight: 64\ndepth: 16\n");
+        Camera(AoCamera);
+        var ao = SceneObject.Find("Occlusion")!.GetComponent<RenderAO>()!;
+        var tart = SceneObject.Find("Tart")!.transform;
+        var drawn = new List<int>();
+        Matrix4x4? drawnAt = null;
+        void Step(int frame)
+        {
+            host.Step(1, Frame);
+            var draw = RenderTestHost.device.commands.Where(c => c.kind == GraphicsCommandKind.DrawMesh && c.target == ao.rt).ToList();
+            if (draw.Count == 0) return;
+            drawn.Add(frame);
+            drawnAt = Assert.Single(draw).objectToWorld;
+        }
+        for (int f = 0; f < 5; f++) Step(f);
+        Assert.Equal([0], drawn);
+
+        // a drag turns it a little every frame: the first turn is drawn at once, then one frame in four
+        for (int f = 5; f < 16; f++)
+        {
+            tart.Rotate(Vector3.up, 0.5f);
+            Step(f);
+        }
+        Assert.Equal([0, 5, 9, 13], drawn);
+        // it stopped on a frame that kept the image: the next one is drawn from where it stands, then no more
+        for (int f = 16; f < 19; f++) Step(f);
+        Assert.Equal([0, 5, 9, 13, 16], drawn);
+        Assert.Equal(tart.localToWorldMatrix, drawnAt);
+        Assert.Same(ao.rt, Shader.GetGlobalTexture("_AO"));
+
+        // a change of its settings while moving is drawn at once
+        tart.Rotate(Vector3.up, 0.5f);
+        Step(19);
+        tart.Rotate(Vector3.up, 0.5f);
+        ao.filterDistances = [1, 3];
+        Step(20);
+        Assert.Equal([0, 5, 9, 13, 16, 19, 20], drawn);
     }
 
     [Fact]

@@ -8,12 +8,17 @@ using com.quorvane.engine.rendering;
 /// finds its place in the image). It sits on a camera of its own, left disabled so the frame does
 /// not render it as an ordinary view: this component renders it, into <see cref="rt"/>. A frame
 /// in which nothing the camera sees has changed keeps the last image, which is the same picture:
-/// rendering and blurring it again would only cost the frame.
+/// rendering and blurring it again would only cost the frame. While what it sees keeps changing
+/// (a prop turned or grown under a finger) it is drawn at most once in <see cref="FOLLOW_EVERY"/>
+/// frames, and the first frame that sees the set standing still draws it again, so a still set
+/// always has the image a fresh render gives: a soft contact shadow a few frames behind is not seen.
 /// </summary>
 [RequireComponent(typeof(Camera))]
 public sealed class RenderAO : Behaviour
 {
     const int BLUR = 1;
+    /// <summary>While the set keeps moving, the image is drawn again at most once in this many frames.</summary>
+    internal const int FOLLOW_EVERY = 4;
     const string REPLACEMENT_TAG = "RenderType";
 
     static readonly int s_ao = Shader.PropertyToID("_AO");
@@ -22,6 +27,7 @@ public sealed class RenderAO : Behaviour
     static readonly int s_aoScale = Shader.PropertyToID("_AOScale");
     static readonly int s_aoTint = Shader.PropertyToID("_AOGlobalTint");
     static readonly int s_aoMatrix = Shader.PropertyToID("_AOMatrix");
+    static readonly int s_filterDistance = Shader.PropertyToID("_FilterDistance");
 
     [SerializeField] Shader? _renderShader = null;
     [SerializeField] Color _aoTint = Color.black;
@@ -33,6 +39,9 @@ public sealed class RenderAO : Behaviour
 
     Camera? _camera;
     ulong _renderedSignature;
+    ulong _lastSignature;
+    bool _movedLastFrame;
+    int _framesSinceDrawn = FOLLOW_EVERY;
     RenderTarget? _renderedInto;
     Vector3 _renderedTiers;
     int _renderedBlurs;
@@ -50,13 +59,21 @@ public sealed class RenderAO : Behaviour
         ulong signature = camera.ComputeViewSignature();
         var tiers = new Vector3(Tier(0), Tier(1), Tier(2));
         int blurs = BlurSignature();
-        bool unchanged = signature == _renderedSignature && ReferenceEquals(target, _renderedInto) && tiers == _renderedTiers && blurs == _renderedBlurs;
-        if (unchanged && target.IsCreated())
+        bool settingsKept = ReferenceEquals(target, _renderedInto) && tiers == _renderedTiers && blurs == _renderedBlurs && target.IsCreated();
+        // changed on this frame and the one before: a move going on, so the image may lag; a single
+        // change is drawn at once, and the first still frame catches up
+        bool moving = signature != _lastSignature, stillMoving = moving && _movedLastFrame;
+        _lastSignature = signature;
+        _movedLastFrame = moving;
+        _framesSinceDrawn = Math.Min(_framesSinceDrawn + 1, FOLLOW_EVERY);
+        bool keep = settingsKept && (signature == _renderedSignature || (stillMoving && _framesSinceDrawn < FOLLOW_EVERY));
+        if (keep)
         {
             Publish(camera, target);
             if (_showLayers) DrawLayers();
             return;
         }
+        _framesSinceDrawn = 0;
         _renderedSignature = signature;
         _renderedInto = target;
         _renderedTiers = tiers;
@@ -65,18 +82,34 @@ public sealed class RenderAO : Behaviour
         Publish(camera, target);
         camera.RenderWithShader(_renderShader!, REPLACEMENT_TAG);
 
-        if (_filter != null)
-        {
-            var a = RenderTarget.GetTemporary(target.width, target.height);
-            var b = RenderTarget.GetTemporary(target.width, target.height);
-            Graphics.Blit(target, a);
-            var blurred = KawaseFilter.BlurSteps(_filter!, filterDistances, a, b);
-            Graphics.Blit(blurred, target);
-            RenderTarget.ReleaseTemporary(a);
-            RenderTarget.ReleaseTemporary(b);
-        }
+        if (_filter != null) Blur(_filter!, target);
         Publish(camera, target);
         if (_showLayers) DrawLayers();
+    }
+
+    /// <summary>
+    /// One blur step per distance: the first reads the image, the last writes it, the ones
+    /// between go back and forth between two temporaries. No copy in or out: on a software GL
+    /// each pass waits for the one before, whatever its size.
+    /// </summary>
+    void Blur(Material filter, RenderTarget target)
+    {
+        int n = filterDistances?.Length ?? 0;
+        if (n == 0) return;
+        var a = RenderTarget.GetTemporary(target.width, target.height);
+        var b = n > 2 ? RenderTarget.GetTemporary(target.width, target.height) : null;
+        var source = target;
+        for (int i = 0; i < n; i++)
+        {
+            // the last step cannot write the image it reads when it is the only one
+            var destination = i == n - 1 && i > 0 ? target : (i & 1) == 0 ? a : b!;
+            filter.SetFloat(s_filterDistance, filterDistances![i]);
+            Graphics.Blit(source, destination, filter, BLUR);
+            source = destination;
+        }
+        if (!ReferenceEquals(source, target)) Graphics.Blit(source, target);
+        RenderTarget.ReleaseTemporary(a);
+        if (b != null) RenderTarget.ReleaseTemporary(b);
     }
 
     void Publish(Camera camera, RenderTarget target)
