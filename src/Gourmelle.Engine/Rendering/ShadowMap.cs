@@ -10,8 +10,10 @@ namespace com.quorvane.engine.rendering;
 /// darkens what lies behind a caster by how likely it is to be hidden (variance shadows), so
 /// edges come out soft without many taps per pixel. A frame in which neither the light nor a
 /// caster has changed keeps the map it has: drawing the same map again would only cost the frame.
-/// While casters keep moving (a prop turned by a finger), the map follows every second frame: a
-/// shadow a frame behind is not seen, and a drag's frames cost half as much.
+/// While casters keep moving (a prop turned by a finger), the map follows one frame in
+/// <see cref="FOLLOW_EVERY"/>: a shadow two frames behind is not seen while it moves, and a drag's
+/// frames cost a third as much. A single change is drawn at once, and the first frame after a move
+/// draws the map where the casters stopped.
 /// Publishes "_ShadowMap", "_ShadowMatrix" (world to the map's texture space and depth) and
 /// "_ShadowParams" (x strength, 0 without shadows; y the least variance; z the light-bleeding cut).
 /// </summary>
@@ -21,6 +23,8 @@ internal static class ShadowMap
     const float MIN_VARIANCE = 2e-6f;
     /// <summary>Where one caster's penumbra overlaps another's, light leaks through; this much of the leak is cut.</summary>
     const float BLEED_CUT = 0.3f;
+    /// <summary>While casters keep moving, the map is drawn at most once in this many frames.</summary>
+    internal const int FOLLOW_EVERY = 3;
 
     static readonly int s_shadowMap = ShaderIds.Get("_ShadowMap");
     static readonly int s_shadowMatrix = ShaderIds.Get("_ShadowMatrix");
@@ -31,7 +35,9 @@ internal static class ShadowMap
     static Material? s_caster;
     static Material? s_blur;
     static ulong s_renderedSignature;
-    static bool s_drawnLastFrame;
+    static ulong s_lastSignature;
+    static bool s_movedLastFrame;
+    static int s_framesSinceDrawn = FOLLOW_EVERY;
     static int s_renders;
 
     /// <summary>How many times a map has been drawn since the engine started, for tests of the caching.</summary>
@@ -61,20 +67,20 @@ internal static class ShadowMap
         float size = Math.Max(0.01f, light.shadowSize), depth = Math.Max(0.02f, light.shadowDepth * 2f);
         var projection = Matrix4x4.Ortho(-size, size, -size, size, 0f, depth);
         ulong signature = Signature(light, view);
+        // changed on this frame and the one before: a move going on, which the map may follow a little behind
+        bool moving = signature != s_lastSignature, stillMoving = moving && s_movedLastFrame;
+        s_lastSignature = signature;
+        s_movedLastFrame = moving;
+        s_framesSinceDrawn = Math.Min(s_framesSinceDrawn + 1, FOLLOW_EVERY);
         bool stale = signature != s_renderedSignature || !s_map.IsCreated();
-        if (stale && s_drawnLastFrame && s_map.IsCreated())
-        {
-            // still moving: this frame keeps the last map, the next one catches up
-            s_drawnLastFrame = false;
-        }
-        else if (stale)
+        bool follows = stillMoving && s_framesSinceDrawn < FOLLOW_EVERY && s_map.IsCreated();
+        if (stale && !follows)
         {
             if (!Draw(s_map, view, projection, light.shadowSoftness)) return;
             s_renderedSignature = signature;
-            s_drawnLastFrame = true;
+            s_framesSinceDrawn = 0;
             s_renders++;
         }
-        else s_drawnLastFrame = false;
         Shader.SetGlobalTexture(s_shadowMap, s_map);
         Shader.SetGlobalMatrix(s_shadowMatrix, TextureSpace * projection * view);
         Shader.SetGlobalVector(s_shadowParams, new Vector4(Mathf.Clamp01(light.shadowStrength), MIN_VARIANCE, BLEED_CUT, 0f));
@@ -179,7 +185,9 @@ internal static class ShadowMap
         s_caster = null;
         s_blur = null;
         s_renderedSignature = 0;
-        s_drawnLastFrame = false;
+        s_lastSignature = 0;
+        s_movedLastFrame = false;
+        s_framesSinceDrawn = FOLLOW_EVERY;
         s_renders = 0;
     }
 }

@@ -113,19 +113,24 @@ public class ShadowMapTests
     }
 
     [Fact]
-    public void While_a_caster_keeps_moving_the_map_follows_every_second_frame_and_catches_up_when_it_stops()
+    public void While_a_caster_keeps_moving_the_map_follows_every_third_frame_and_catches_up_when_it_stops()
     {
         using var t = new RenderTestHost();
         var stage = new Stage(new RenderTarget(64, 64, 24));
         t.Step(3);
         int drawn = ShadowMap.renders;
-        stage.Turn(t, 10);
-        Assert.Equal(drawn + 5, ShadowMap.renders);
+        // the first turn is drawn at once, then one frame in three: frames 1, 4 and 7 of 9
+        stage.Turn(t, 9);
+        Assert.Equal(drawn + 3, ShadowMap.renders);
         // it stops on a frame that kept the old map: the next frame draws where it stopped
         t.Step();
-        Assert.Equal(drawn + 6, ShadowMap.renders);
+        Assert.Equal(drawn + 4, ShadowMap.renders);
         t.Step(3);
-        Assert.Equal(drawn + 6, ShadowMap.renders);
+        Assert.Equal(drawn + 4, ShadowMap.renders);
+        // a single change after a draw is drawn at once
+        stage.box.transform.position += Vector3.right * 0.1f;
+        t.Step();
+        Assert.Equal(drawn + 5, ShadowMap.renders);
     }
 
     [Fact]
@@ -141,7 +146,8 @@ public class ShadowMapTests
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             stage.Turn(t, 20);
             best = System.Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - bytes);
-            Assert.Equal(before + 10, ShadowMap.renders);
+            // one frame in three, so 6 or 7 of 20 by where the window starts
+            Assert.InRange(ShadowMap.renders - before, 6, 7);
         }
         Assert.True(best == 0, $"{best} bytes in 20 frames");
     }
