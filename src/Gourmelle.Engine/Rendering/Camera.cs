@@ -285,6 +285,14 @@ public sealed class Camera : Behaviour
     /// </summary>
     public ulong ComputeViewSignature() => CameraRenderer.ViewSignature(this);
 
+    /// <summary>
+    /// <see cref="ComputeViewSignature"/> and what else the picture is drawn from: the clear, the
+    /// lights and ambient, and every global shader value (a shadow or occlusion image by whether it
+    /// was redrawn). Equal in two frames, the camera's own picture (before its image effects) is
+    /// the same, so a view can be kept instead of drawn again. Allocates nothing.
+    /// </summary>
+    public ulong ComputeSceneSignature() => CameraRenderer.SceneSignature(this);
+
     // ---- finding -------------------------------------------------------------------------------
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>

@@ -260,11 +260,57 @@ internal static class CameraRenderer
             h = Mix(h, (ulong)(uint)renderer.instanceId);
             h = Mix(h, (ulong)(uint)renderer.contentVersion);
             var mats = renderer.rawMaterials;
-            for (int i = 0; i < mats.Length; i++) h = Mix(h, mats[i] is { } m ? (ulong)(uint)m.instanceId : 0UL);
+            for (int i = 0; i < mats.Length; i++) h = mats[i] is { } m && m != null ? m.Signature(Mix(h, (ulong)(uint)m.instanceId)) : Mix(h, 0UL);
+            if (renderer.overrides is { } o) h = o.sheet.Signature(h);
             h = Mix(h, renderer.transform.localToWorldMatrix);
         }
         return h;
     }
+
+    // per camera (set while it renders) or per frame, or mixed from the lights themselves
+    static readonly int[] s_notSceneGlobals =
+    {
+        ShaderIds.Time, ShaderIds.WorldSpaceCameraPos, ShaderIds.ProjectionParams, ShaderIds.ScreenParams,
+        ShaderIds.ZBufferParams, ShaderIds.CameraDepthTexture, ShaderIds.LightDirection, ShaderIds.LightColor,
+        ShaderIds.FillDirection, ShaderIds.FillColor, ShaderIds.AmbientColor,
+    };
+
+    /// <summary>
+    /// The view's signature and what else its picture is drawn from: the clear, the lights and the
+    /// ambient, and every global shader value (shadow and occlusion images by their contents' version).
+    /// </summary>
+    public static ulong SceneSignature(Camera camera)
+    {
+        ulong h = ViewSignature(camera);
+        h = Mix(h, (ulong)(uint)camera.clearFlags);
+        h = Mix(h, (Vector4)camera.backgroundColor);
+        h = Mix(h, RenderSettings.ambientLight);
+        h = MixLight(h, RenderSettings.sun);
+        h = MixLight(h, RenderSettings.fill);
+        return Shader.globals.Signature(h, s_notSceneGlobals);
+    }
+
+    static ulong MixLight(ulong h, Light? light)
+    {
+        if (light is null) return Mix(h, 0UL);
+        h = Mix(h, (ulong)(uint)light.instanceId);
+        h = Mix(h, light.transform.forward);
+        h = Mix(h, light.color * light.intensity);
+        h = Mix(h, (ulong)(uint)light.shadows);
+        h = Mix(h, new Vector4(light.shadowStrength, light.shadowSize, light.shadowDepth, light.shadowSoftness));
+        h = Mix(h, light.shadowCenter);
+        return Mix(h, (ulong)(uint)light.shadowResolution);
+    }
+
+    internal static ulong Mix(ulong h, in Vector4 v)
+    {
+        h = Mix(h, (ulong)(uint)BitConverter.SingleToInt32Bits(v.x));
+        h = Mix(h, (ulong)(uint)BitConverter.SingleToInt32Bits(v.y));
+        h = Mix(h, (ulong)(uint)BitConverter.SingleToInt32Bits(v.z));
+        return Mix(h, (ulong)(uint)BitConverter.SingleToInt32Bits(v.w));
+    }
+
+    internal static ulong Mix(ulong h, in Vector3 v) => Mix(h, new Vector4(v.x, v.y, v.z, 0f));
 
     internal static ulong Mix(ulong h, ulong v)
     {

@@ -38,7 +38,11 @@ public static class Graphics
 
     internal static void SetTarget(RenderTarget? target, RectInt viewport)
     {
-        target?.Create();
+        if (target is not null)
+        {
+            target.Create();
+            target.contentVersion++;
+        }
         RenderTarget.SetActiveRaw(target);
         s_viewport = viewport;
         GraphicsDevice.current.SetRenderTarget(target, viewport);

@@ -168,6 +168,15 @@ public class Material : EngineObject
         }
     }
 
+    /// <summary>Mixes the shader, queue, keywords and every value into <paramref name="h"/>.</summary>
+    internal ulong Signature(ulong h)
+    {
+        h = CameraRenderer.Mix(h, (ulong)(uint)_shader.instanceId);
+        h = CameraRenderer.Mix(h, (ulong)(uint)renderQueue);
+        h = CameraRenderer.Mix(h, (ulong)(uint)keywordMask);
+        return properties.Signature(h);
+    }
+
     // ---- drawing -------------------------------------------------------------------------------
 
     /// <summary>Makes pass <paramref name="pass"/> current for immediate drawing (<see cref="GL"/>, <see cref="Graphics.DrawMeshNow(Mesh, Matrix4x4, int)"/>).</summary>

@@ -24,6 +24,39 @@ internal sealed class PropertySheet
         values.CopyTo(stored);
     }
 
+    /// <summary>
+    /// Mixes every value into <paramref name="h"/>; a render target by its contents' version, so a
+    /// redrawn image counts as a change. <paramref name="skip"/> leaves out values that differ by
+    /// camera or by frame without changing the picture (-1: none). Allocates nothing.
+    /// </summary>
+    public ulong Signature(ulong h, ReadOnlySpan<int> skip = default)
+    {
+        foreach (var (id, v) in vectors)
+        {
+            if (skip.Contains(id)) continue;
+            h = CameraRenderer.Mix(h, (ulong)(uint)id);
+            h = CameraRenderer.Mix(h, v);
+        }
+        foreach (var (id, m) in matrices)
+        {
+            h = CameraRenderer.Mix(h, (ulong)(uint)id);
+            h = CameraRenderer.Mix(h, m);
+        }
+        foreach (var (id, t) in textures)
+        {
+            if (skip.Contains(id)) continue;
+            h = CameraRenderer.Mix(h, (ulong)(uint)id);
+            h = CameraRenderer.Mix(h, t is null ? 0UL : (ulong)(uint)t.instanceId);
+            if (t is RenderTarget rt) h = CameraRenderer.Mix(h, (ulong)(uint)rt.contentVersion);
+        }
+        foreach (var (id, values) in vectorArrays)
+        {
+            h = CameraRenderer.Mix(h, (ulong)(uint)id);
+            for (int i = 0; i < values.Length; i++) h = CameraRenderer.Mix(h, values[i]);
+        }
+        return h;
+    }
+
     public void Clear()
     {
         vectors.Clear();

@@ -31,6 +31,9 @@ public sealed class RenderTarget : Texture
     internal bool temporaryInUse;
     internal int releasedAtFrame;
 
+    /// <summary>Counts the times this target was made the one drawn into, so a picture read from it can tell it was redrawn.</summary>
+    internal int contentVersion;
+
     static int s_live;
 
     /// <summary>Targets made and not yet destroyed (pooled ones included), for leak checks.</summary>

@@ -355,6 +355,10 @@ public class SceneCameraTests : GameTest
     static List<int> BoxDraws() => RenderTestHost.device.commands
         .Where(c => c.kind == GraphicsCommandKind.DrawMesh && c.material?.name == "crust").Select(c => c.target!.width).ToList();
 
+    // The first frame's rendering publishes the shadow values and images the set reads, so the
+    // next frame's view differs once; after that only a change draws it.
+    void Settle() => host.Step(1, Frame);
+
     SceneCamera InPhotoStage()
     {
         var camera = Load(540, WithABox);
@@ -363,6 +367,7 @@ public class SceneCameraTests : GameTest
         camera.ToggleOutline(false);
         host.Step(1, Frame);
         Assert.Equal(new[] { 540 }, BoxDraws());
+        Settle();
         return camera;
     }
 
@@ -392,8 +397,78 @@ public class SceneCameraTests : GameTest
         Assert.Equal(0, RenderTargetPool.inUseCount);
     }
 
+    const string WithABoxAndASun = WithABox + """
+
+          - name: Sun
+            transform: { rotation: [50, 30, 0] }
+            components:
+              - { type: Light, fields: { type: Directional } }
+        """;
+
+    // plating holds its view as well: a still frame costs the screen alone, and anything the
+    // picture is drawn from, the selection's ring included, draws it again
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("the box selected", true)]
+    [InlineData("the selected box turned", true)]
+    [InlineData("the ring's width", true)]
+    [InlineData("the box's own colour", true)]
+    [InlineData("the key light turned", true)]
+    [InlineData("an image the set reads drawn again", true)]
+    [InlineData("the same image set again", false)]
+    public void A_plating_view_is_drawn_again_only_when_what_it_shows_or_its_ring_changed(string change, bool drawn)
+    {
+        var camera = Load(540, WithABoxAndASun);
+        camera.DisableGyro(true);
+        var box = SceneObject.Find("Box")!;
+        var outline = camera.Camera!.GetComponent<MobilePostEffects>()!;
+        var image = new RenderTarget(4, 4, 0) { name = "Set image" };
+        Shader.SetGlobalTexture("_SetImage", image);
+        try
+        {
+            camera.ToggleOutline(true);
+            if (change == "the selected box turned" || change == "the ring's width")
+                MobilePostEffects.AddMesh(box.GetComponent<MeshFilter>()!.sharedMesh!, box.transform);
+            host.Step(1, Frame);
+            Assert.Single(BoxDraws());
+            Settle();
+            host.Step(1, Frame);
+            Assert.Empty(BoxDraws());
+
+            switch (change)
+            {
+                case "the box selected": MobilePostEffects.AddMesh(box.GetComponent<MeshFilter>()!.sharedMesh!, box.transform); break;
+                case "the selected box turned": box.transform.rotation = Quaternion.Euler(0, 20, 0); break;
+                case "the ring's width": outline.ImageScale = 0.5f; break;
+                case "the box's own colour":
+                    var tint = new PropertyOverrides();
+                    tint.SetColor("_Color", new Color(1f, 0.4f, 0.4f, 1f));
+                    box.GetComponent<MeshRenderer>()!.SetPropertyOverrides(tint);
+                    break;
+                case "the key light turned": SceneObject.Find("Sun")!.transform.rotation = Quaternion.Euler(60, 30, 0); break;
+                case "an image the set reads drawn again": RenderTarget.active = image; RenderTarget.active = null; break;
+                case "the same image set again": Shader.SetGlobalTexture("_SetImage", image); break;
+            }
+            host.Step(1, Frame);
+
+            Assert.True(camera.holdingView);
+            Assert.Equal(drawn ? 1 : 0, BoxDraws().Count);
+            // a plating view is never super-sampled: its ring is drawn for the live view's pixels
+            host.Step(30, Frame);
+            Assert.Empty(BoxDraws());
+            Assert.False(camera.heldViewRefined);
+            Assert.Equal(0, AllocatedInQuietestFrames());
+        }
+        finally
+        {
+            Shader.SetGlobalTexture("_SetImage", null);
+            MobilePostEffects.ForgetRegistry();
+            EngineObject.DestroyImmediate(image);
+        }
+    }
+
     [Fact]
-    public void A_still_view_is_drawn_once_more_super_sampled_and_plating_draws_every_frame()
+    public void A_still_photo_stage_view_is_drawn_once_more_super_sampled()
     {
         var camera = InPhotoStage();
         var draws = new List<int>();
@@ -417,13 +492,10 @@ public class SceneCameraTests : GameTest
         Assert.Empty(BoxDraws());
         Assert.False(camera.heldViewRefined);
 
+        // back to plating: drawn at once, with the outline
         camera.ToggleOutline(true);
-        Assert.False(camera.holdingView);
-        for (int i = 0; i < 3; i++)
-        {
-            host.Step(1, Frame);
-            Assert.Single(BoxDraws());
-        }
+        host.Step(1, Frame);
+        Assert.Single(BoxDraws());
     }
 
     [Fact]

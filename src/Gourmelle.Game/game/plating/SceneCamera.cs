@@ -40,9 +40,9 @@ public sealed class SceneCamera : Behaviour
     [SerializeField] Behaviour[] _photoEffects = Array.Empty<Behaviour>();
 
     /// <summary>
-    /// While the outline is off (the photo stages, where the set stands still), the live view is
-    /// drawn again only when what it shows changed: the view (tilt), the set, the filter or its
-    /// strength, the target. Off for a table whose set moves by itself.
+    /// The live view is drawn again only when what it shows changed: the view (tilt), the set and
+    /// its lights, the filter or its strength, the target, and while plating the selection's ring.
+    /// A still plating frame then costs the screen alone. Off for a table whose set moves by itself.
     /// </summary>
     [SerializeField] bool _holdStillView = true;
 
@@ -209,7 +209,7 @@ public sealed class SceneCamera : Behaviour
     // ---- the held view --------------------------------------------------------------------------
 
     /// <summary>What the live view was last drawn from; drawn again when any of it differs.</summary>
-    readonly record struct HeldView(ulong signature, RenderTarget target, Texture? lut, float contribution, bool graded);
+    readonly record struct HeldView(ulong signature, int ring, RenderTarget target, Texture? lut, float contribution, bool graded);
 
     /// <summary>Whether the live view is held now, drawn only when what it shows changed.</summary>
     internal bool holdingView => _camera != null && _holdingView && _holdStillView && _camera!.targetTexture != null;
@@ -229,7 +229,8 @@ public sealed class SceneCamera : Behaviour
             return;
         }
         var stage = camera.postProcessProfile?.colorLookup;
-        var view = new HeldView(camera.ComputeViewSignature(), target!, stage?.lut, stage?.contribution ?? 0f, stage?.isActive ?? false);
+        var outline = _platingView ? FindOutline() : null;
+        var view = new HeldView(camera.ComputeSceneSignature(), outline != null ? outline!.ComputeSignature() : 0, target!, stage?.lut, stage?.contribution ?? 0f, stage?.isActive ?? false);
         bool changed = !_viewHeld || view != _heldView;
         // a changed view is drawn by this frame's rendering, after every update has run, as any camera
         camera.renderEveryFrame = changed;
@@ -242,8 +243,10 @@ public sealed class SceneCamera : Behaviour
             return;
         }
         // a view that stays still is drawn once more, super-sampled as the photo is, so what the
-        // player looks at has smooth edges and fine detail; not on a device already found slow
-        if (!_heldViewRefined && !_downScaled && Time.unscaledTime - _heldSince >= REFINE_AFTER)
+        // player looks at has smooth edges and fine detail; not on a device already found slow,
+        // and not while plating, whose ring is drawn for the live view's pixels and whose pauses
+        // between taps would each cost a long frame
+        if (!_heldViewRefined && !_downScaled && !_platingView && Time.unscaledTime - _heldSince >= REFINE_AFTER)
         {
             RenderSuperSampled(camera, target!);
             _heldViewRefined = true;
@@ -455,7 +458,7 @@ public sealed class SceneCamera : Behaviour
         var outline = FindOutline();
         if (outline != null) outline!.enabled = on;
         SetPhotoEffects(!on);
-        _holdingView = !on;
+        _holdingView = true;
         _viewHeld = false;
         _platingView = on;
         if (_renderTexture != null && TargetOutOfDate()) RecreateRenderTexture();

@@ -20,6 +20,7 @@ public sealed class MobilePostEffects : Behaviour, IImageOverlayEffect
     static readonly int s_solidObject = Shader.PropertyToID("_SolidObject");
     static readonly int s_maskRect = Shader.PropertyToID("_MaskRect");
     static readonly int s_outlineParams = Shader.PropertyToID("_OutlineParams");
+    static readonly int s_outlineColor = Shader.PropertyToID("_OutlineColor");
 
     /// <summary>Draws registered meshes into the mask (pass 0).</summary>
     [SerializeField] Material? _drawMeshMaterial = null;
@@ -90,6 +91,39 @@ public sealed class MobilePostEffects : Behaviour, IImageOverlayEffect
 
     /// <summary>The debug view shows the mask without the image, which needs the image's copy.</summary>
     public bool overlaysImage => !_debug && _camera != null;
+
+    /// <summary>
+    /// A fingerprint of the ring this effect would draw now: on or off, its sizes and look, and
+    /// every registered mesh and where it is. A view kept while nothing changed draws again when
+    /// it differs. Allocates nothing.
+    /// </summary>
+    internal int ComputeSignature()
+    {
+        if (!isActiveAndEnabled) return 0;
+        var h = new HashCode();
+        h.Add(_downScale);
+        h.Add(_imageScale);
+        h.Add(_debug);
+        if (_blur != null)
+        {
+            h.Add(_blur!.instanceId);
+            if (_blur.HasProperty(s_outlineParams)) h.Add(_blur.GetVector(s_outlineParams));
+            if (_blur.HasProperty(s_outlineColor)) h.Add(_blur.GetVector(s_outlineColor));
+        }
+        if (_drawMeshMaterial != null) h.Add(_drawMeshMaterial!.instanceId);
+        foreach (var entry in _targetMeshes)
+        {
+            h.Add(entry.Key == null ? 0 : entry.Key.GetHashCode());
+            if (entry.Key != null) h.Add(entry.Key.localToWorldMatrix);
+            if (entry.Value != null) h.Add(entry.Value);
+        }
+        if (_testMesh != null)
+        {
+            h.Add(_testMesh!.transform.localToWorldMatrix);
+            h.Add(_testMesh.sharedMesh);
+        }
+        return h.ToHashCode();
+    }
 
     public void OnRenderImage(RenderTarget source, RenderTarget? destination)
     {
