@@ -20,7 +20,8 @@ namespace Gourmelle.Benchmarks.Plating;
 /// - "table+outline": the same with the tart selected, so outlined;
 /// - "plating": the real frame, the tart outlined, the in-game screen drawn over it;
 /// - "turning": the real frame while a finger turns the stand a little every frame, so the key
-///   light's shadow map is drawn again every frame (on still frames it is kept).
+///   light's shadow map and the occlusion image follow it (one frame in three and in four; on
+///   still frames both are kept).
 /// Each with the key light's shadows on and off: the difference is what the shadows cost.
 ///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Gourmelle.Benchmarks -- --filter *PlatingFrame*
 /// Measured with the four tables and their shadows on the development machine while busy (load
