@@ -66,6 +66,9 @@ internal static class PlatingFrameSplit
         var occlusion = EngineObject.FindObjectsByType<RenderAO>()[0];
         var distances = occlusion.filterDistances;
         float softness = sun.shadowSoftness;
+        Count("the shadow map's casters", stand, ShadowMap.Casts);
+        var aoCamera = occlusion.GetComponent<Camera>()!;
+        Count("the occlusion camera's renderers", stand, r => r.isActiveAndEnabled && (aoCamera.cullingMask.value & (1 << r.sceneObject.layer)) != 0);
         int maps = ShadowMap.renders;
         Split(bench, "turning against still", on => { }, on => on ? stand : null);
         Console.WriteLine($"  shadow maps drawn in the turning blocks: {ShadowMap.renders - maps} in {ROUNDS / 2 * (SETTLE + MEASURED)} frames");
@@ -76,6 +79,21 @@ internal static class PlatingFrameSplit
         Split(bench, "while turning: the occlusion image", on => occlusion.enabled = on, _ => stand);
         Split(bench, "while turning: the occlusion image's blur steps", on => occlusion.filterDistances = on ? distances : [], _ => stand);
         Split(bench, "while turning: outline (the tart selected)", on => logic.Select(on ? tart : null), _ => stand);
+    }
+
+    /// <summary>How much a redraw of what <paramref name="drawn"/> picks has to draw, and how much of it turns with <paramref name="turned"/>.</summary>
+    static void Count(string what, Prop turned, Func<Renderer, bool> drawn)
+    {
+        int renderers = 0, triangles = 0, turning = 0;
+        foreach (var r in RenderRegistry.all)
+        {
+            if (!drawn(r) || r is not MeshRenderer { mesh: { } mesh }) continue;
+            renderers++;
+            int t = mesh.triangles.Length / 3;
+            triangles += t;
+            if (r.transform.IsChildOf(turned.transform)) turning += t;
+        }
+        Console.WriteLine($"{what}: {renderers} renderers, {triangles} triangles, {turning} of them turning with the stand");
     }
 
     // the figures mean little without how busy the shared machine was

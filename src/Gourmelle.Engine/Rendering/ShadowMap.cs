@@ -105,7 +105,7 @@ internal static class ShadowMap
         return pose;
     }
 
-    static bool Casts(Renderer renderer)
+    internal static bool Casts(Renderer renderer)
     {
         if (!renderer.isActiveAndEnabled || renderer.shadowCasting == ShadowCasting.Off || renderer.submeshCount == 0) return false;
         var materials = renderer.rawMaterials;
