@@ -99,6 +99,26 @@ internal static class CameraRenderer
         var sceneViewport = intermediate ? new RectInt(0, 0, w, h) : finalViewport;
         RenderTarget? depthCopy = null;
 
+        var view = camera.worldToCameraMatrix;
+        var proj = camera.projectionMatrix;
+        SetCameraGlobals(camera, w, h);
+        GL.SetCameraMatrices(view, proj);
+        if (overlaysOnly)
+        {
+            for (int i = 0; i < effects.Count; i++)
+            {
+                try
+                {
+                    ((IImageOverlayEffect)effects[i]).OnBeforeScene();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, effects[i] as EngineObject);
+                }
+            }
+            GL.SetCameraMatrices(view, proj);
+        }
+
         Graphics.SetTarget(sceneTarget, sceneViewport);
         var device = GraphicsDevice.current;
         switch (camera.clearFlags)
@@ -106,11 +126,6 @@ internal static class CameraRenderer
             case CameraClearFlags.SolidColor: device.Clear(true, true, camera.backgroundColor); break;
             case CameraClearFlags.Depth: device.Clear(true, false, camera.backgroundColor); break;
         }
-
-        var view = camera.worldToCameraMatrix;
-        var proj = camera.projectionMatrix;
-        SetCameraGlobals(camera, w, h);
-        GL.SetCameraMatrices(view, proj);
 
         Collect(camera, view);
         DrawQueues(view, proj, int.MinValue, RenderQueue.Transparent - 500, replacement, replacementTag);

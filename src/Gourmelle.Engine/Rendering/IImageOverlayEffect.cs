@@ -14,6 +14,13 @@ public interface IImageOverlayEffect : IImageEffect
     bool overlaysImage { get; }
 
     /// <summary>
+    /// Before the camera draws its scene, under its matrices: an effect that draws an image of its
+    /// own for <see cref="OnRenderOverImage"/> (a mask) draws it here, so that image is finished
+    /// while the scene is drawn, and neither pass waits for the other on a software GL.
+    /// </summary>
+    void OnBeforeScene() { }
+
+    /// <summary>
     /// Draws over the camera's finished image in <paramref name="target"/> (null: the window),
     /// which is active with the camera's viewport, under the camera's matrices.
     /// </summary>

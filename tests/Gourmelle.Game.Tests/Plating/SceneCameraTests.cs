@@ -468,6 +468,32 @@ public class SceneCameraTests : GameTest
     }
 
     [Fact]
+    public void The_outlines_mask_is_drawn_before_the_scene_and_the_ring_over_it_after()
+    {
+        var camera = Load(540, WithABox);
+        camera.DisableGyro(true);
+        camera.ToggleOutline(true);
+        var box = SceneObject.Find("Box")!;
+        MobilePostEffects.AddMesh(box.GetComponent<MeshFilter>()!.sharedMesh!, box.transform);
+        try
+        {
+            host.Step(1, Frame);
+            var commands = RenderTestHost.device.commands;
+            var view = camera.Camera!.targetTexture;
+            int mask = commands.FindIndex(c => c.kind == GraphicsCommandKind.DrawMesh && !ReferenceEquals(c.target, view));
+            int scene = commands.FindIndex(c => c.kind == GraphicsCommandKind.DrawMesh && ReferenceEquals(c.target, view));
+            int ring = commands.FindLastIndex(c => c.kind == GraphicsCommandKind.Blit && ReferenceEquals(c.target, view));
+            // the silhouette is finished before the scene's pass, which the ring then reads it over
+            Assert.True(mask >= 0 && mask < scene && scene < ring, $"mask {mask}, scene {scene}, ring {ring}");
+            Assert.Equal(0, RenderTargetPool.inUseCount);
+        }
+        finally
+        {
+            MobilePostEffects.ForgetRegistry();
+        }
+    }
+
+    [Fact]
     public void A_still_photo_stage_view_is_drawn_once_more_super_sampled()
     {
         var camera = InPhotoStage();

@@ -81,7 +81,11 @@ public sealed class MobilePostEffects : Behaviour, IImageOverlayEffect
     /// <summary>Empties the registry, which otherwise lives as long as the process.</summary>
     internal static void ForgetRegistry() => _targetMeshes.Clear();
 
-    protected override void OnDisable() => _targetMeshes.Clear();
+    protected override void OnDisable()
+    {
+        _targetMeshes.Clear();
+        ReleasePrepared();
+    }
 
     Camera? _camera;
 
@@ -141,31 +145,74 @@ public sealed class MobilePostEffects : Behaviour, IImageOverlayEffect
         RenderTarget.ReleaseTemporary(mask);
     }
 
+    // the mask drawn before the scene for this frame's ring, and where the ring goes
+    RenderTarget? _preparedMask;
+    RectInt _preparedRing;
+
+    /// <summary>Draws the mask before the scene, so the ring's pass finds it finished.</summary>
+    public void OnBeforeScene()
+    {
+        ReleasePrepared();
+        if (PrepareMask(out var mask, out var ring))
+        {
+            _preparedMask = mask;
+            _preparedRing = ring;
+        }
+    }
+
     public void OnRenderOverImage(RenderTarget? target)
     {
-        if (nothingToDraw || _camera == null) return;
+        RenderTarget? mask;
+        RectInt ring;
+        if (_preparedMask != null)
+        {
+            mask = _preparedMask;
+            ring = _preparedRing;
+            _preparedMask = null;
+        }
+        else if (!PrepareMask(out mask, out ring)) return;
+        _blur!.SetTexture(s_solidObject, mask!);
+        int w = _camera!.pixelWidth, h = _camera.pixelHeight;
+        _blur.SetVector(s_maskRect, new Vector4((float)ring.x / w, (float)ring.y / h, (float)ring.width / w, (float)ring.height / h));
+        var outline = ScaleRing();
+        Graphics.Blit(null, target, _blur, OVER_PASS, ring);
+        RestoreRing(outline);
+        RenderTarget.ReleaseTemporary(mask!);
+    }
+
+    /// <summary>
+    /// The mask for this frame's ring and the part of the image the ring covers; false when there
+    /// is no ring to draw (nothing registered, or out of sight).
+    /// </summary>
+    bool PrepareMask(out RenderTarget? mask, out RectInt ring)
+    {
+        mask = null;
+        ring = default;
+        if (nothingToDraw || _camera == null) return false;
         var camera = _camera!;
         int w = camera.pixelWidth, h = camera.pixelHeight;
-        var ring = FullArea(w, h);
+        ring = FullArea(w, h);
         var cleared = ring;
         // A mask as large as the image, so its pixels are the image's: only the ring's part is
         // drawn over, and only the part its taps read is cleared. With a reduced mask the pixels
         // differ, and the whole image it is.
         if (MaskDivisor == 1f && SelectionArea(camera, w, h, out var selection))
         {
-            if (selection.width <= 0) return; // nothing registered has a mesh
+            if (selection.width <= 0) return false; // nothing registered has a mesh
             int margin = (int)MathF.Ceiling(RingWidth) + 2;
             ring = Clamp(Grow(selection, margin), w, h);
             cleared = Clamp(Grow(ring, margin), w, h);
         }
-        if (ring.width <= 0 || ring.height <= 0) return; // the selection is out of sight
-        var mask = DrawMask(w, h, cleared);
-        _blur!.SetTexture(s_solidObject, mask);
-        _blur.SetVector(s_maskRect, new Vector4((float)ring.x / w, (float)ring.y / h, (float)ring.width / w, (float)ring.height / h));
-        var outline = ScaleRing();
-        Graphics.Blit(null, target, _blur, OVER_PASS, ring);
-        RestoreRing(outline);
-        RenderTarget.ReleaseTemporary(mask);
+        if (ring.width <= 0 || ring.height <= 0) return false; // the selection is out of sight
+        mask = DrawMask(w, h, cleared);
+        return true;
+    }
+
+    void ReleasePrepared()
+    {
+        if (_preparedMask == null) return;
+        RenderTarget.ReleaseTemporary(_preparedMask!);
+        _preparedMask = null;
     }
 
     // the material holds the ring's width for the square view; a scaled image draws it scaled, and
