@@ -24,10 +24,9 @@ namespace Gourmelle.Benchmarks.Plating;
 ///   still frames both are kept).
 /// Each with the key light's shadows on and off: the difference is what the shadows cost.
 ///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Gourmelle.Benchmarks -- --filter *PlatingFrame*
-/// Measured with the four tables and their shadows on the development machine while busy (load
-/// average 17 to 20, RenderCheck 12.7 ms against its quiet 8.2): the real frame 11.1 ms with shadows,
-/// allocating nothing; on still frames the shadows cost less than the noise. Both runs and what they
-/// mean are in docs/benchmarks.md.
+/// Measured on a quiet development machine (RenderCheck 4.7 to 5.6 ms), with the held view: the
+/// real frame 1.1 to 1.6 ms still, 6.9 to 9.5 ms while turning, with shadows, allocating nothing.
+/// The runs and what they mean are in docs/benchmarks.md.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15, invocationCount: 120)]
