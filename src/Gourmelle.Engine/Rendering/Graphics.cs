@@ -38,11 +38,7 @@ public static class Graphics
 
     internal static void SetTarget(RenderTarget? target, RectInt viewport)
     {
-        if (target is not null)
-        {
-            target.Create();
-            target.contentVersion++;
-        }
+        target?.Create();
         RenderTarget.SetActiveRaw(target);
         s_viewport = viewport;
         GraphicsDevice.current.SetRenderTarget(target, viewport);

@@ -48,6 +48,8 @@ internal sealed class NullGraphicsDevice : IGraphicsDevice
     void Record(GraphicsCommandKind kind, Texture? source = null, Mesh? mesh = null, int submesh = 0, int vertexCount = 0, Matrix4x4 model = default)
     {
         if (commands.Count >= MaxRecorded) commands.Clear();
+        if (kind is GraphicsCommandKind.Clear or GraphicsCommandKind.DrawMesh or GraphicsCommandKind.DrawTriangles or GraphicsCommandKind.Blit && _target is not null)
+            _target!.contentVersion++;
         commands.Add(new GraphicsCommand(kind, _target, _viewport, _material, _pass, source, mesh, submesh, vertexCount, model));
     }
 
@@ -102,7 +104,11 @@ internal sealed class NullGraphicsDevice : IGraphicsDevice
         }
     }
 
-    public void CopyDepth(RenderTarget from, RenderTarget to) => Record(GraphicsCommandKind.CopyDepth, from);
+    public void CopyDepth(RenderTarget from, RenderTarget to)
+    {
+        Record(GraphicsCommandKind.CopyDepth, from);
+        to.contentVersion++;
+    }
 
     public void DestroyMesh(Mesh mesh) => mesh.deviceData = null;
 

@@ -31,7 +31,7 @@ public sealed class RenderTarget : Texture
     internal bool temporaryInUse;
     internal int releasedAtFrame;
 
-    /// <summary>Counts the times this target was made the one drawn into, so a picture read from it can tell it was redrawn.</summary>
+    /// <summary>Counts the clears and draws into this target (the device counts them), so a picture read from it can tell it was drawn again.</summary>
     internal int contentVersion;
 
     static int s_live;

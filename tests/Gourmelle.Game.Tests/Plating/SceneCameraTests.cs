@@ -415,6 +415,7 @@ public class SceneCameraTests : GameTest
     [InlineData("the box's own colour", true)]
     [InlineData("the key light turned", true)]
     [InlineData("an image the set reads drawn again", true)]
+    [InlineData("an image the set reads only bound", false)]
     [InlineData("the same image set again", false)]
     public void A_plating_view_is_drawn_again_only_when_what_it_shows_or_its_ring_changed(string change, bool drawn)
     {
@@ -446,7 +447,8 @@ public class SceneCameraTests : GameTest
                     box.GetComponent<MeshRenderer>()!.SetPropertyOverrides(tint);
                     break;
                 case "the key light turned": SceneObject.Find("Sun")!.transform.rotation = Quaternion.Euler(60, 30, 0); break;
-                case "an image the set reads drawn again": RenderTarget.active = image; RenderTarget.active = null; break;
+                case "an image the set reads drawn again": RenderTarget.active = image; GL.Clear(false, true, Color.white); RenderTarget.active = null; break;
+                case "an image the set reads only bound": RenderTarget.active = image; RenderTarget.active = null; break;
                 case "the same image set again": Shader.SetGlobalTexture("_SetImage", image); break;
             }
             host.Step(1, Frame);

@@ -299,6 +299,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         RlGl.UnloadTexture(d.color);
     }
 
+    // an image read by other draws (a shadow map) tells them it was drawn again
+    void NoteDrawn()
+    {
+        if (_target is not null) _target.contentVersion++;
+    }
+
     public void SetRenderTarget(RenderTarget? target, RectInt viewport)
     {
         _target = target;
@@ -316,6 +322,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public void Clear(bool clearDepth, bool clearColor, Color color)
     {
         if (!clearDepth && !clearColor) return;
+        NoteDrawn();
         Color32 c = color;
         RlGl.ClearColor(c.r, c.g, c.b, c.a);
         // clears obey the viewport only through the scissor, and the masks of the last pass
@@ -752,6 +759,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 objectToWorld, in Matrix4x4 view, in Matrix4x4 projection)
     {
         if (_program is null || (uint)submesh >= (uint)mesh.subMeshCount) return;
+        NoteDrawn();
         var d = Upload(mesh);
         int count = d.counts[submesh];
         if (count == 0) return;
@@ -765,6 +773,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public void DrawTriangles(ReadOnlySpan<ImmediateVertex> vertices, in Matrix4x4 modelView, in Matrix4x4 projection)
     {
         if (_program is null || vertices.Length == 0) return;
+        NoteDrawn();
         var buffer = NextImmediate(vertices.Length);
         RlGl.EnableVertexArray(buffer.vao);
         fixed (ImmediateVertex* p = vertices) RlGl.UpdateVertexBuffer(buffer.vbo, p, vertices.Length * sizeof(ImmediateVertex), 0);
@@ -812,6 +821,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public void DrawFullScreenQuad()
     {
         if (_program is null) return;
+        NoteDrawn();
         if (_quadVao == 0)
         {
             _quadVao = RlGl.LoadVertexArray();
