@@ -27,7 +27,7 @@ internal sealed class PropertySheet
     /// <summary>
     /// Mixes every value into <paramref name="h"/>; a render target by its contents' version, so a
     /// redrawn image counts as a change. <paramref name="skip"/> leaves out values that differ by
-    /// camera or by frame without changing the picture (-1: none). Allocates nothing.
+    /// camera or by frame without changing the picture. Allocates nothing.
     /// </summary>
     public ulong Signature(ulong h, ReadOnlySpan<int> skip = default)
     {

@@ -8,8 +8,9 @@ namespace com.quorvane.foodgame;
 
 /// <summary>
 /// The camera of a plating table. It renders the set into a target that the game screen shows in
-/// its panels (square, or while plating the size the view is shown at), lowers that target's resolution when the frame rate stays low, shows the
-/// chosen photo filter live, renders filtered previews and the final 1080 × 1080 photo, and in
+/// its panels (square, or while plating the size the view is shown at), lowers that target's
+/// resolution when the frame rate stays low, keeps its picture while nothing in it changes, shows
+/// the chosen photo filter live, renders filtered previews and the final 1080 × 1080 photo, and in
 /// the final photo stage shifts the projection with the device's tilt for a parallax effect.
 /// </summary>
 public sealed class SceneCamera : Behaviour

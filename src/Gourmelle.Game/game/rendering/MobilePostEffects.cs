@@ -145,7 +145,9 @@ public sealed class MobilePostEffects : Behaviour, IImageOverlayEffect
         RenderTarget.ReleaseTemporary(mask);
     }
 
-    // the mask drawn before the scene for this frame's ring, and where the ring goes
+    // what was made before the scene for this frame's ring: its mask (none when there is no
+    // ring to draw) and where the ring goes
+    bool _prepared;
     RenderTarget? _preparedMask;
     RectInt _preparedRing;
 
@@ -153,24 +155,23 @@ public sealed class MobilePostEffects : Behaviour, IImageOverlayEffect
     public void OnBeforeScene()
     {
         ReleasePrepared();
-        if (PrepareMask(out var mask, out var ring))
-        {
-            _preparedMask = mask;
-            _preparedRing = ring;
-        }
+        PrepareMask(out _preparedMask, out _preparedRing);
+        _prepared = true;
     }
 
     public void OnRenderOverImage(RenderTarget? target)
     {
         RenderTarget? mask;
         RectInt ring;
-        if (_preparedMask != null)
+        if (_prepared)
         {
-            mask = _preparedMask;
-            ring = _preparedRing;
+            // handed over: the ring's pass releases it
+            (mask, ring) = (_preparedMask, _preparedRing);
             _preparedMask = null;
+            _prepared = false;
         }
-        else if (!PrepareMask(out mask, out ring)) return;
+        else PrepareMask(out mask, out ring);
+        if (mask == null) return;
         _blur!.SetTexture(s_solidObject, mask!);
         int w = _camera!.pixelWidth, h = _camera.pixelHeight;
         _blur.SetVector(s_maskRect, new Vector4((float)ring.x / w, (float)ring.y / h, (float)ring.width / w, (float)ring.height / h));
@@ -181,14 +182,14 @@ public sealed class MobilePostEffects : Behaviour, IImageOverlayEffect
     }
 
     /// <summary>
-    /// The mask for this frame's ring and the part of the image the ring covers; false when there
-    /// is no ring to draw (nothing registered, or out of sight).
+    /// The mask for this frame's ring and the part of the image the ring covers; no mask when there
+    /// is no ring to draw (nothing registered, or out of sight). The caller releases it.
     /// </summary>
-    bool PrepareMask(out RenderTarget? mask, out RectInt ring)
+    void PrepareMask(out RenderTarget? mask, out RectInt ring)
     {
         mask = null;
         ring = default;
-        if (nothingToDraw || _camera == null) return false;
+        if (nothingToDraw || _camera == null) return;
         var camera = _camera!;
         int w = camera.pixelWidth, h = camera.pixelHeight;
         ring = FullArea(w, h);
@@ -198,18 +199,18 @@ public sealed class MobilePostEffects : Behaviour, IImageOverlayEffect
         // differ, and the whole image it is.
         if (MaskDivisor == 1f && SelectionArea(camera, w, h, out var selection))
         {
-            if (selection.width <= 0) return false; // nothing registered has a mesh
+            if (selection.width <= 0) return; // nothing registered has a mesh
             int margin = (int)MathF.Ceiling(RingWidth) + 2;
             ring = Clamp(Grow(selection, margin), w, h);
             cleared = Clamp(Grow(ring, margin), w, h);
         }
-        if (ring.width <= 0 || ring.height <= 0) return false; // the selection is out of sight
+        if (ring.width <= 0 || ring.height <= 0) return; // the selection is out of sight
         mask = DrawMask(w, h, cleared);
-        return true;
     }
 
     void ReleasePrepared()
     {
+        _prepared = false;
         if (_preparedMask == null) return;
         RenderTarget.ReleaseTemporary(_preparedMask!);
         _preparedMask = null;
