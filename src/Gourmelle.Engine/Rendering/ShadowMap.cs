@@ -34,10 +34,7 @@ internal static class ShadowMap
     static RenderTarget? s_map;
     static Material? s_caster;
     static Material? s_blur;
-    static ulong s_renderedSignature;
-    static ulong s_lastSignature;
-    static bool s_movedLastFrame;
-    static int s_framesSinceDrawn = FOLLOW_EVERY;
+    static RedrawPacer s_pacer = new(FOLLOW_EVERY);
     static int s_renders;
 
     /// <summary>How many times a map has been drawn since the engine started, for tests of the caching.</summary>
@@ -60,25 +57,17 @@ internal static class ShadowMap
         {
             if (s_map is not null && s_map) EngineObject.DestroyImmediate(s_map);
             s_map = new RenderTarget(side, side, 16, RenderTargetFormat.ARGBFloat) { name = "Shadow map", filterMode = FilterMode.Bilinear };
-            s_renderedSignature = 0;
+            s_pacer.Forget();
         }
 
         var view = LightView(light);
         float size = Math.Max(0.01f, light.shadowSize), depth = Math.Max(0.02f, light.shadowDepth * 2f);
         var projection = Matrix4x4.Ortho(-size, size, -size, size, 0f, depth);
         ulong signature = Signature(light, view);
-        // changed on this frame and the one before: a move going on, which the map may follow a little behind
-        bool moving = signature != s_lastSignature, stillMoving = moving && s_movedLastFrame;
-        s_lastSignature = signature;
-        s_movedLastFrame = moving;
-        s_framesSinceDrawn = Math.Min(s_framesSinceDrawn + 1, FOLLOW_EVERY);
-        bool stale = signature != s_renderedSignature || !s_map.IsCreated();
-        bool follows = stillMoving && s_framesSinceDrawn < FOLLOW_EVERY && s_map.IsCreated();
-        if (stale && !follows)
+        if (s_pacer.Due(signature, mustDraw: !s_map.IsCreated()))
         {
             if (!Draw(s_map, view, projection, light.shadowSoftness)) return;
-            s_renderedSignature = signature;
-            s_framesSinceDrawn = 0;
+            s_pacer.Drawn(signature);
             s_renders++;
         }
         Shader.SetGlobalTexture(s_shadowMap, s_map);
@@ -184,10 +173,7 @@ internal static class ShadowMap
         s_map = null;
         s_caster = null;
         s_blur = null;
-        s_renderedSignature = 0;
-        s_lastSignature = 0;
-        s_movedLastFrame = false;
-        s_framesSinceDrawn = FOLLOW_EVERY;
+        s_pacer = new RedrawPacer(FOLLOW_EVERY);
         s_renders = 0;
     }
 }

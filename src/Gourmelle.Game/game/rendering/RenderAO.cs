@@ -38,10 +38,7 @@ public sealed class RenderAO : Behaviour
     [SerializeField] bool _showLayers = false;
 
     Camera? _camera;
-    ulong _renderedSignature;
-    ulong _lastSignature;
-    bool _movedLastFrame;
-    int _framesSinceDrawn = FOLLOW_EVERY;
+    RedrawPacer _pacer = new(FOLLOW_EVERY);
     RenderTarget? _renderedInto;
     Vector3 _renderedTiers;
     int _renderedBlurs;
@@ -60,21 +57,13 @@ public sealed class RenderAO : Behaviour
         var tiers = new Vector3(Tier(0), Tier(1), Tier(2));
         int blurs = BlurSignature();
         bool settingsKept = ReferenceEquals(target, _renderedInto) && tiers == _renderedTiers && blurs == _renderedBlurs && target.IsCreated();
-        // changed on this frame and the one before: a move going on, so the image may lag; a single
-        // change is drawn at once, and the first still frame catches up
-        bool moving = signature != _lastSignature, stillMoving = moving && _movedLastFrame;
-        _lastSignature = signature;
-        _movedLastFrame = moving;
-        _framesSinceDrawn = Math.Min(_framesSinceDrawn + 1, FOLLOW_EVERY);
-        bool keep = settingsKept && (signature == _renderedSignature || (stillMoving && _framesSinceDrawn < FOLLOW_EVERY));
-        if (keep)
+        if (!_pacer.Due(signature, mustDraw: !settingsKept))
         {
             Publish(camera, target);
             if (_showLayers) DrawLayers();
             return;
         }
-        _framesSinceDrawn = 0;
-        _renderedSignature = signature;
+        _pacer.Drawn(signature);
         _renderedInto = target;
         _renderedTiers = tiers;
         _renderedBlurs = blurs;
